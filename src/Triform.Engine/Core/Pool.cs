@@ -1,0 +1,127 @@
+using System.Numerics;
+
+namespace Triform.Engine;
+
+/// <summary>Told when a pool hands the instance out and takes it back.</summary>
+public interface IPoolable
+{
+    void OnSpawned();
+    void OnDespawned();
+}
+
+/// <summary>A named pool of reusable instances of templates. Pools belong to the scene and end with it.</summary>
+public sealed class ObjectPool
+{
+    private sealed class Item
+    {
+        public GameObject Template;
+        public bool Spawned;
+        public int Generation;
+        public double ReturnDue = double.NaN;
+        public int ReturnGeneration;
+    }
+
+    public string Name { get; }
+    private readonly Dictionary<GameObject, Item> _items = new();
+    private readonly Dictionary<GameObject, Stack<GameObject>> _free = new();
+    private readonly List<GameObject> _timed = new();
+    private GameObject _root;
+    private readonly List<IPoolable> _tmp = new();
+
+    internal ObjectPool(string name) { Name = name; }
+
+    /// <summary>The named pool of the active scene, created on first use.</summary>
+    public static ObjectPool Get(string name)
+    {
+        var rt = Runtime.Current;
+        var pools = rt.ActiveScene.GetService<PoolRegistry>();
+        if (!pools.ByName.TryGetValue(name, out var p))
+        {
+            pools.ByName[name] = p = new ObjectPool(name);
+            rt.GetSystem<PoolSystem>();
+        }
+        return p;
+    }
+
+    public int CountSpawned => _items.Values.Count(i => i.Spawned);
+    public int CountAll => _items.Count;
+
+    public bool IsSpawned(GameObject go) => go != null && _items.TryGetValue(go, out var i) && i.Spawned;
+
+    /// <summary>Hands out an instance of the template at the pose: the pose is set before it is enabled, the spawned notice follows.</summary>
+    public GameObject Spawn(GameObject template, Vector3 position, Quaternion rotation, Transform parent = null)
+    {
+        if (template == null) { Log.Error($"Pool {Name}: no template to spawn."); return null; }
+        GameObject go = null;
+        if (_free.TryGetValue(template, out var stack))
+            while (stack.Count > 0 && go == null) { var c = stack.Pop(); if (!c.IsDestroyed) go = c; else _items.Remove(c); }
+        if (go == null)
+        {
+            _root ??= new GameObject($"Pool {Name}");
+            go = Cloner.Instantiate(template, null, null, _root.transform, true);
+            go.Name = template.Name;
+            _items[go] = new Item { Template = template };
+        }
+        var item = _items[go];
+        item.Spawned = true;
+        item.Generation++;
+        item.ReturnDue = double.NaN;
+        var t = go.transform;
+        if (parent != null) t.SetParent(parent, false);
+        t.SetPositionAndRotation(position, rotation);
+        go.SetActive(true);
+        go.GetComponentsInChildren(true, _tmp);
+        foreach (var p in _tmp.ToArray()) { try { p.OnSpawned(); } catch (Exception e) { Log.Exception(e, "OnSpawned"); } }
+        return go;
+    }
+
+    /// <summary>Takes an instance back now.</summary>
+    public void Despawn(GameObject go)
+    {
+        if (go == null || go.IsDestroyed || !_items.TryGetValue(go, out var item) || !item.Spawned) return;
+        item.Spawned = false;
+        item.ReturnDue = double.NaN;
+        go.GetComponentsInChildren(true, _tmp);
+        foreach (var p in _tmp.ToArray()) { try { p.OnDespawned(); } catch (Exception e) { Log.Exception(e, "OnDespawned"); } }
+        go.SetActive(false);
+        if (_root != null && !_root.IsDestroyed && go.transform.parent != _root.transform) go.transform.SetParent(_root.transform, false);
+        if (!_free.TryGetValue(item.Template, out var stack)) _free[item.Template] = stack = new Stack<GameObject>();
+        stack.Push(go);
+    }
+
+    /// <summary>Takes an instance back after the given game seconds, unless it is returned (and spawned anew) first.</summary>
+    public void Despawn(GameObject go, float delay)
+    {
+        if (delay <= 0) { Despawn(go); return; }
+        if (go == null || !_items.TryGetValue(go, out var item) || !item.Spawned) return;
+        item.ReturnDue = Runtime.Current.Time.timeAsDouble + delay;
+        item.ReturnGeneration = item.Generation;
+        if (!_timed.Contains(go)) _timed.Add(go);
+    }
+
+    internal void Tick(double now)
+    {
+        for (int i = _timed.Count - 1; i >= 0; i--)
+        {
+            var go = _timed[i];
+            if (go.IsDestroyed || !_items.TryGetValue(go, out var item)) { _timed.RemoveAt(i); continue; }
+            if (double.IsNaN(item.ReturnDue) || !item.Spawned || item.Generation != item.ReturnGeneration) { _timed.RemoveAt(i); continue; }
+            if (now + 1e-9 >= item.ReturnDue) { _timed.RemoveAt(i); Despawn(go); }
+        }
+    }
+}
+
+internal sealed class PoolRegistry
+{
+    public readonly Dictionary<string, ObjectPool> ByName = new();
+}
+
+internal sealed class PoolSystem : EngineSystem
+{
+    protected internal override void Animate(float dt, float udt)
+    {
+        var reg = Runtime.ActiveScene.GetService<PoolRegistry>();
+        double now = Runtime.Time.timeAsDouble;
+        foreach (var p in reg.ByName.Values) p.Tick(now);
+    }
+}

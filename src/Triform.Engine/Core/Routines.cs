@@ -1,0 +1,263 @@
+using System.Collections;
+
+namespace Triform.Engine;
+
+/// <summary>Waits the given seconds of game time (frozen at time scale 0). Reusable: each yield waits in full.</summary>
+public sealed class WaitForSeconds
+{
+    public readonly float Seconds;
+    public WaitForSeconds(float seconds) { Seconds = seconds; }
+}
+
+/// <summary>Waits the given seconds of real time, whatever the time scale.</summary>
+public sealed class WaitForSecondsRealtime
+{
+    public readonly float Seconds;
+    public WaitForSecondsRealtime(float seconds) { Seconds = seconds; }
+}
+
+/// <summary>Resumes after the next physics step.</summary>
+public sealed class WaitForFixedUpdate { public static readonly WaitForFixedUpdate Instance = new(); }
+
+/// <summary>Resumes once the condition holds (checked each frame).</summary>
+public sealed class WaitUntil
+{
+    internal readonly Func<bool> Condition;
+    public WaitUntil(Func<bool> condition) { Condition = condition; }
+}
+
+/// <summary>Resumes once the condition stops holding.</summary>
+public sealed class WaitWhile
+{
+    internal readonly Func<bool> Condition;
+    public WaitWhile(Func<bool> condition) { Condition = condition; }
+}
+
+/// <summary>A running routine.</summary>
+public sealed class Routine
+{
+    internal Component Owner;
+    internal readonly List<IEnumerator> Stack = new(2);
+    internal WaitKind Kind;
+    internal double Due;
+    internal int FrameYielded;
+    internal Routine Awaited;
+    internal Func<bool> Condition;
+    internal bool ConditionValue;
+    public bool IsDone { get; internal set; }
+}
+
+internal enum WaitKind { NextFrame, GameTime, RealTime, Fixed, Routine, Condition }
+
+/// <summary>Routines, delayed calls by name and tweens of one runtime.</summary>
+internal sealed class Scheduler
+{
+    private readonly Runtime _rt;
+    private readonly List<Routine> _routines = new();
+    private readonly List<Invocation> _invokes = new();
+    internal readonly List<Tween> Tweens = new();
+    private bool _inFixedResume;
+
+    private sealed class Invocation
+    {
+        public Component Target;
+        public string Name;
+        public Action<Component> Call;
+        public double Due;
+        public float Rate;
+        public bool Cancelled;
+    }
+
+    public Scheduler(Runtime rt) { _rt = rt; }
+
+    public int RoutineCount => _routines.Count;
+
+    public Routine Start(Component owner, IEnumerator body)
+    {
+        var r = new Routine { Owner = owner };
+        if (body == null) { r.IsDone = true; return r; }
+        if (owner == null || owner._destroyed || owner._go == null || !owner._go._live)
+        {
+            Log.Error($"Routine not started: '{owner?.Name}' is not active.");
+            r.IsDone = true;
+            return r;
+        }
+        r.Stack.Add(body);
+        Step(r);
+        if (!r.IsDone) _routines.Add(r);
+        return r;
+    }
+
+    public void Stop(Routine r)
+    {
+        if (r == null) return;
+        r.IsDone = true;
+        r.Stack.Clear();
+    }
+
+    public void StopAll(Component owner)
+    {
+        foreach (var r in _routines) if (r.Owner == owner) Stop(r);
+    }
+
+    public void StopRoutinesOf(GameObject go)
+    {
+        for (int i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (!r.IsDone && r.Owner._go == go) Stop(r);
+        }
+    }
+
+    public void Forget(Component c)
+    {
+        for (int i = 0; i < _routines.Count; i++) if (_routines[i].Owner == c) Stop(_routines[i]);
+        for (int i = 0; i < _invokes.Count; i++) if (_invokes[i].Target == c) _invokes[i].Cancelled = true;
+    }
+
+    public void ForgetScene(Scene s)
+    {
+        for (int i = 0; i < _routines.Count; i++) if (_routines[i].Owner._destroyed) Stop(_routines[i]);
+        for (int i = 0; i < _invokes.Count; i++) if (_invokes[i].Target._destroyed) _invokes[i].Cancelled = true;
+        Tweens.RemoveAll(t => t.Owner != null && t.Owner._destroyed);
+        _routines.RemoveAll(r => r.IsDone);
+        _invokes.RemoveAll(i => i.Cancelled);
+    }
+
+    /// <summary>Advances the routine until its next yield.</summary>
+    private void Step(Routine r)
+    {
+        var time = _rt.Time;
+        while (!r.IsDone && r.Stack.Count > 0)
+        {
+            var top = r.Stack[^1];
+            bool moved;
+            try { moved = top.MoveNext(); }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"routine of {r.Owner.GetType().Name} on '{r.Owner.Name}'");
+                Stop(r);
+                return;
+            }
+            if (r.IsDone) return; // stopped from inside
+            if (!moved)
+            {
+                r.Stack.RemoveAt(r.Stack.Count - 1);
+                continue;
+            }
+            r.FrameYielded = time.frameCount;
+            switch (top.Current)
+            {
+                case null: r.Kind = WaitKind.NextFrame; return;
+                case WaitForSeconds w: r.Kind = WaitKind.GameTime; r.Due = time.timeAsDouble + w.Seconds; return;
+                case WaitForSecondsRealtime w: r.Kind = WaitKind.RealTime; r.Due = time.unscaledTimeAsDouble + w.Seconds; return;
+                case WaitForFixedUpdate: r.Kind = WaitKind.Fixed; return;
+                case IEnumerator nested: r.Stack.Add(nested); continue;
+                case Routine other: r.Kind = WaitKind.Routine; r.Awaited = other; return;
+                case WaitUntil u: r.Kind = WaitKind.Condition; r.Condition = u.Condition; r.ConditionValue = true; return;
+                case WaitWhile w: r.Kind = WaitKind.Condition; r.Condition = w.Condition; r.ConditionValue = false; return;
+                default: r.Kind = WaitKind.NextFrame; return;
+            }
+        }
+        r.IsDone = true;
+    }
+
+    private bool Ready(Routine r)
+    {
+        var time = _rt.Time;
+        if (time.frameCount <= r.FrameYielded && r.Kind != WaitKind.Fixed) return false;
+        switch (r.Kind)
+        {
+            case WaitKind.NextFrame: return true;
+            case WaitKind.GameTime: return time.timeAsDouble + 1e-9 >= r.Due;
+            case WaitKind.RealTime: return time.unscaledTimeAsDouble + 1e-9 >= r.Due;
+            case WaitKind.Routine: return r.Awaited == null || r.Awaited.IsDone;
+            case WaitKind.Condition:
+                try { return r.Condition() == r.ConditionValue; }
+                catch (Exception e) { Log.Exception(e, "routine wait condition"); return true; }
+            default: return false;
+        }
+    }
+
+    internal void ResumeFixed()
+    {
+        for (int i = 0, n = _routines.Count; i < n; i++)
+        {
+            var r = _routines[i];
+            if (r.IsDone || r.Kind != WaitKind.Fixed) continue;
+            Step(r);
+        }
+    }
+
+    public void RunFrame()
+    {
+        // Routines
+        for (int i = 0, n = _routines.Count; i < n; i++)
+        {
+            var r = _routines[i];
+            if (r.IsDone || r.Kind == WaitKind.Fixed) continue;
+            if (r.Owner._destroyed || !r.Owner._go._live) { Stop(r); continue; }
+            if (Ready(r)) Step(r);
+        }
+        int w = 0;
+        for (int i = 0; i < _routines.Count; i++) if (!_routines[i].IsDone) _routines[w++] = _routines[i];
+        if (w < _routines.Count) _routines.RemoveRange(w, _routines.Count - w);
+
+        // Delayed calls
+        double now = _rt.Time.timeAsDouble;
+        for (int i = 0, n = _invokes.Count; i < n; i++)
+        {
+            var inv = _invokes[i];
+            if (inv.Cancelled) continue;
+            if (inv.Target._destroyed) { inv.Cancelled = true; continue; }
+            if (now + 1e-9 < inv.Due) continue;
+            if (inv.Rate > 0) inv.Due += inv.Rate; else inv.Cancelled = true;
+            try { inv.Call(inv.Target); }
+            catch (Exception e) { Log.Exception(e, $"delayed call {inv.Name} of {inv.Target.GetType().Name}"); }
+        }
+        w = 0;
+        for (int i = 0; i < _invokes.Count; i++) if (!_invokes[i].Cancelled) _invokes[w++] = _invokes[i];
+        if (w < _invokes.Count) _invokes.RemoveRange(w, _invokes.Count - w);
+
+        // Tweens
+        float dt = _rt.Time.deltaTime, udt = _rt.Time.unscaledDeltaTime;
+        for (int i = 0, n = Tweens.Count; i < n; i++)
+        {
+            var t = Tweens[i];
+            if (t.Done) continue;
+            if (t.Owner != null && t.Owner._destroyed) { t.Done = true; continue; }
+            t.Advance(t.RealTime ? udt : dt);
+        }
+        w = 0;
+        for (int i = 0; i < Tweens.Count; i++) if (!Tweens[i].Done) Tweens[w++] = Tweens[i];
+        if (w < Tweens.Count) Tweens.RemoveRange(w, Tweens.Count - w);
+    }
+
+    public void Invoke(Component target, string name, float delay, float rate)
+    {
+        var call = Messages.ParameterlessCall(target.GetType(), name);
+        if (call == null)
+        {
+            Log.Error($"Trying to invoke method: {target.GetType().Name}.{name} couldn't be called.");
+            return;
+        }
+        _invokes.Add(new Invocation
+        {
+            Target = target, Name = name, Call = call,
+            Due = _rt.Time.timeAsDouble + Math.Max(0f, delay), Rate = rate,
+        });
+    }
+
+    public bool IsInvoking(Component target, string name)
+    {
+        foreach (var i in _invokes)
+            if (!i.Cancelled && i.Target == target && (name == null || i.Name == name)) return true;
+        return false;
+    }
+
+    public void CancelInvoke(Component target, string name)
+    {
+        foreach (var i in _invokes)
+            if (i.Target == target && (name == null || i.Name == name)) i.Cancelled = true;
+    }
+}

@@ -1,0 +1,4 @@
+namespace Triform.Game;
+
+/// <summary>Marker for the game assembly.</summary>
+public static class GameAssembly { }
