@@ -169,10 +169,10 @@ public sealed class Scene
         Activated = true;
         var snapshot = Objects.ToArray();
         foreach (var go in snapshot)
+            if (!go._destroyed && Lifecycle.ComputeLive(go)) go._live = true;
+        foreach (var go in snapshot)
         {
-            if (go._destroyed || go._live) continue;
-            if (!Lifecycle.ComputeLive(go)) continue;
-            go._live = true;
+            if (go._destroyed || !go._live) continue;
             var comps = go._components;
             for (int i = 0; i < comps.Count; i++) Lifecycle.Wake(comps[i]);
         }
