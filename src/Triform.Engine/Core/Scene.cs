@@ -26,28 +26,48 @@ public sealed class Scene
 
     public bool isLoaded => Activated && !Unloaded;
 
-    public IReadOnlyList<GameObject> AllObjects => Objects;
+    public IReadOnlyList<GameObject> AllObjects { get { Compact(); return Objects; } }
 
     public GameObject[] GetRootGameObjects()
     {
         var r = new List<GameObject>();
-        foreach (var o in Objects) if (o.transform.parent == null && !o._destroyed) r.Add(o);
+        foreach (var o in Objects) if (o.transform.parent == null && Holds(o)) r.Add(o);
         return r.ToArray();
     }
 
+    // Removal is lazy (creation order is kept without an O(n) remove per destroy): stale entries are
+    // skipped by every walk and compacted away once they pile up.
+    private int _stale;
+
+    internal bool Holds(GameObject go) => go._scene == this && !go._destroyed;
+
     internal void AddObject(GameObject go)
     {
-        Objects.Add(go);
+        if (go._listedIn == this) _stale--;
+        else { Objects.Add(go); go._listedIn = this; }
         Index(_byTag, go.tag, go);
         Index(_byName, go.Name, go);
     }
 
     internal void RemoveObject(GameObject go)
     {
-        Objects.Remove(go);
+        if (go._listedIn == this && ++_stale > 32 && _stale > Objects.Count / 4) Compact();
         Unindex(_byTag, go.tag, go);
         Unindex(_byName, go.Name, go);
         foreach (var c in go._components) OnComponentRemoved(c);
+    }
+
+    private void Compact()
+    {
+        int w = 0;
+        for (int i = 0; i < Objects.Count; i++)
+        {
+            var o = Objects[i];
+            if (Holds(o)) Objects[w++] = o;
+            else if (o._listedIn == this) o._listedIn = null;
+        }
+        Objects.RemoveRange(w, Objects.Count - w);
+        _stale = 0;
     }
 
     internal void OnTagChanged(GameObject go, string old) { Unindex(_byTag, old, go); Index(_byTag, go.tag, go); }
@@ -167,6 +187,7 @@ public sealed class Scene
     internal void Activate()
     {
         Activated = true;
+        Compact();
         var snapshot = Objects.ToArray();
         foreach (var go in snapshot)
             if (!go._destroyed && Lifecycle.ComputeLive(go)) go._live = true;
@@ -182,7 +203,7 @@ public sealed class Scene
     internal void Unload()
     {
         Unloaded = true;
-        var roots = GetRootGameObjects();
+        Compact();
         var all = Objects.ToArray();
         foreach (var go in all)
         {
