@@ -45,14 +45,14 @@ public sealed class Scene
     {
         if (go._listedIn == this) _stale--;
         else { Objects.Add(go); go._listedIn = this; }
-        Index(_byTag, go.tag, go);
+        if (go.tag != Untagged) Index(_byTag, go.tag, go);
         Index(_byName, go.Name, go);
     }
 
     internal void RemoveObject(GameObject go)
     {
         if (go._listedIn == this && ++_stale > 32 && _stale > Objects.Count / 4) Compact();
-        Unindex(_byTag, go.tag, go);
+        if (go.tag != Untagged) Unindex(_byTag, go.tag, go);
         Unindex(_byName, go.Name, go);
         foreach (var c in go._components) OnComponentRemoved(c);
     }
@@ -70,11 +70,15 @@ public sealed class Scene
         _stale = 0;
     }
 
-    internal void OnTagChanged(GameObject go, string old) { Unindex(_byTag, old, go); Index(_byTag, go.tag, go); }
+    internal void OnTagChanged(GameObject go, string old) { if (old != Untagged) Unindex(_byTag, old, go); if (go.tag != Untagged) Index(_byTag, go.tag, go); }
     internal void OnNameChanged(GameObject go, string old) { Unindex(_byName, old, go); Index(_byName, go.Name, go); }
+
+    // Untagged objects are the bulk of a scene and nobody looks them up by tag: not indexed.
+    private const string Untagged = "Untagged";
 
     private static void Index(Dictionary<string, List<GameObject>> d, string key, GameObject go)
     {
+
         if (!d.TryGetValue(key, out var l)) d[key] = l = new List<GameObject>(2);
         // Kept in creation order so look-ups are deterministic.
         int i = l.Count;
@@ -89,6 +93,7 @@ public sealed class Scene
 
     internal GameObject FirstWithTag(string tag)
     {
+        if (tag == Untagged) { foreach (var o in Objects) if (o._live && Holds(o) && o.tag == Untagged) return o; return null; }
         if (!_byTag.TryGetValue(tag, out var l)) return null;
         for (int i = 0; i < l.Count; i++) if (l[i]._live) return l[i];
         return null;
@@ -96,6 +101,7 @@ public sealed class Scene
 
     internal void AllWithTag(string tag, List<GameObject> into)
     {
+        if (tag == Untagged) { foreach (var o in Objects) if (o._live && Holds(o) && o.tag == Untagged) into.Add(o); return; }
         if (!_byTag.TryGetValue(tag, out var l)) return;
         for (int i = 0; i < l.Count; i++) if (l[i]._live) into.Add(l[i]);
     }
