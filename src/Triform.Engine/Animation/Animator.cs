@@ -138,7 +138,7 @@ public sealed class Animator : Behaviour
     {
         var lv = EnsureLive();
         if (lv == null || name == null) return -1;
-        if (!_controller._paramByName.TryGetValue(name, out int i)) { WarnOnce(name, $"Animator on '{Name}': parameter '{name}' does not exist."); return -1; }
+        if (!_controller._paramByName.TryGetValue(name, out int i)) { if (FirstWarning(0, name, 0)) Log.Warning($"Animator on '{Name}': parameter '{name}' does not exist."); return -1; }
         return CheckType(i, type, name);
     }
 
@@ -146,7 +146,7 @@ public sealed class Animator : Behaviour
     {
         var lv = EnsureLive();
         if (lv == null) return -1;
-        if (!_controller._paramByHash.TryGetValue(hash, out int i)) { WarnOnce("#" + hash, $"Animator on '{Name}': parameter with hash {hash} does not exist."); return -1; }
+        if (!_controller._paramByHash.TryGetValue(hash, out int i)) { if (FirstWarning(1, null, hash)) Log.Warning($"Animator on '{Name}': parameter with hash {hash} does not exist."); return -1; }
         return CheckType(i, type, _controller.parameters[i].name);
     }
 
@@ -156,16 +156,17 @@ public sealed class Animator : Behaviour
         // A trigger may be read and written as a bool.
         bool ok = actual == type || (type == AnimatorControllerParameterType.Bool && actual == AnimatorControllerParameterType.Trigger);
         if (ok) return i;
-        WarnOnce(name + "/" + type, $"Animator on '{Name}': parameter '{name}' is a {actual}, not a {type}.");
+        if (FirstWarning(2, name, (int)type)) Log.Warning($"Animator on '{Name}': parameter '{name}' is a {actual}, not a {type}.");
         return -1;
     }
 
-    private void WarnOnce(string key, string text)
+    /// <summary>True the first time a given problem comes up, so a call made every frame warns once.</summary>
+    private bool FirstWarning(int kind, string name, int extra)
     {
         var lv = _live;
-        if (lv == null) { Log.Warning(text); return; }
-        lv.Warned ??= new HashSet<string>();
-        if (lv.Warned.Add(key)) Log.Warning(text);
+        if (lv == null) return true;
+        lv.Warned ??= new HashSet<(int, string, int)>();
+        return lv.Warned.Add((kind, name, extra));
     }
 
     public void SetFloat(string name, float value) { int i = Index(name, AnimatorControllerParameterType.Float); if (i >= 0) _live.Params[i] = value; }
@@ -300,7 +301,7 @@ public sealed class Animator : Behaviour
             for (int s = 0; s < states.Count; s++)
                 if (states[s].name == stateName || states[s]._fullName == stateName) { layer = l; return states[s]; }
         }
-        WarnOnce("state:" + stateName, $"Animator on '{Name}': no state named '{stateName}'.");
+        if (FirstWarning(3, stateName, 0)) Log.Warning($"Animator on '{Name}': no state named '{stateName}'.");
         return null;
     }
 
@@ -777,7 +778,7 @@ public sealed class Animator : Behaviour
             if (!got && e.argument.HasValue) got = Messages.Invoke(c, e.functionName, MessageArg.None);
             any |= got;
         }
-        if (!any) WarnOnce("event:" + e.functionName, $"Animation event '{e.functionName}' on '{Name}' has no receiver.");
+        if (!any && FirstWarning(4, e.functionName, 0)) Log.Warning($"Animation event '{e.functionName}' on '{Name}' has no receiver.");
     }
 
     // ---- pose ----
@@ -994,7 +995,7 @@ public sealed class Animator : Behaviour
         public int IkSavedCount;
         public PendingEvent[] Events = new PendingEvent[8];
         public int EventCount;
-        public HashSet<string> Warned;
+        public HashSet<(int, string, int)> Warned;
 
         public Live(Animator a, AnimatorController c)
         {

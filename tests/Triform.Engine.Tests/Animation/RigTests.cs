@@ -97,6 +97,42 @@ public class RigTests
         Assert.Equal(turnRate * 0.05f, yaw > 180 ? yaw - 360 : yaw, 2);
     }
 
+    private static AnimationClip Hold(string name, string path, float pitch)
+        => new AnimationClip(name, 1f).AddRotationKey(path, 0, new Vector3(pitch, 0, 0));
+
+    [Fact]
+    public void PoseDuringABlendMixesSourceAndTargetByElapsedBlendTime()
+    {
+        var ctrl = new AnimatorController("Blend").AddBool("Go");
+        var a = ctrl.baseLayer.AddState("A", Hold("A", BoxRig.LeftLeg, 0));
+        var b = ctrl.baseLayer.AddState("B", Hold("B", BoxRig.LeftLeg, 40));
+        a.AddTransition(b).Blend(0.5f).When("Go", AnimatorConditionMode.If);
+        var (host, anim) = Stage(ctrl);
+        host.Frames(1);
+        anim.SetBool("Go", true);
+        host.Frames(1);   // the blend starts
+        host.Frames(5);   // 0.25 s into 0.5 s
+        Assert.Equal(20f, BoxRig.PitchOf(anim.transform.Find(BoxRig.LeftLeg)), 1);
+        host.Frames(6);
+        Assert.Equal(40f, BoxRig.PitchOf(anim.transform.Find(BoxRig.LeftLeg)), 2);
+    }
+
+    [Theory]
+    [InlineData(0f, 10f)]
+    [InlineData(0.5f, 35f)]
+    [InlineData(1f, 60f)]
+    public void UpperLayerOverridesTheJointsItKeysByItsWeight(float weight, float arm)
+    {
+        var ctrl = new AnimatorController("Layers");
+        ctrl.baseLayer.AddState("Base", Hold("Base", BoxRig.LeftArm, 10).AddRotationKey(BoxRig.LeftLeg, 0, new Vector3(5, 0, 0)));
+        ctrl.AddLayer("Arms").AddState("Wave", Hold("Wave", BoxRig.LeftArm, 60));
+        var (host, anim) = Stage(ctrl);
+        anim.SetLayerWeight(1, weight);
+        host.Frames(1);
+        Assert.Equal(arm, BoxRig.PitchOf(anim.transform.Find(BoxRig.LeftArm)), 2);
+        Assert.Equal(5f, BoxRig.PitchOf(anim.transform.Find(BoxRig.LeftLeg)), 2);
+    }
+
     // ---- hand IK ----
 
     private sealed class Reach : Component
