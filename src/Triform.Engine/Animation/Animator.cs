@@ -810,21 +810,19 @@ public sealed class Animator : Behaviour
                 if (rw > 1e-6f)
                 {
                     var q = Quaternion.Normalize(lv.AccRot[j]);
-                    if (l == 0 || lv.PoseRotW[j] <= 0)
-                    {
-                        // Partly keyed: the rest of the weight stays on the rest pose.
-                        lv.PoseRot[j] = rw < 0.9999f ? Quaternion.Slerp(lv.RestRot[j], q, rw) : q;
-                    }
-                    else lv.PoseRot[j] = Quaternion.Slerp(lv.PoseRot[j], q, lw * MathF.Min(rw, 1f));
+                    // Partly keyed (or a light upper layer): the rest of the weight stays on what lies below.
+                    float k = lw * MathF.Min(rw, 1f);
+                    var below = lv.PoseRotW[j] > 0 ? lv.PoseRot[j] : lv.RestRot[j];
+                    lv.PoseRot[j] = k < 0.9999f ? Quaternion.Slerp(below, q, k) : q;
                     lv.PoseRotW[j] = 1;
                 }
                 float pw = lv.AccPosW[j];
                 if (pw > 1e-6f)
                 {
                     var p = lv.AccPos[j] / pw;
-                    if (l == 0 || lv.PosePosW[j] <= 0)
-                        lv.PosePos[j] = pw < 0.9999f ? Vector3.Lerp(lv.RestPos[j], p, pw) : p;
-                    else lv.PosePos[j] = Vector3.Lerp(lv.PosePos[j], p, lw * MathF.Min(pw, 1f));
+                    float k = lw * MathF.Min(pw, 1f);
+                    var below = lv.PosePosW[j] > 0 ? lv.PosePos[j] : lv.RestPos[j];
+                    lv.PosePos[j] = k < 0.9999f ? Vector3.Lerp(below, p, k) : p;
                     lv.PosePosW[j] = 1;
                 }
             }
