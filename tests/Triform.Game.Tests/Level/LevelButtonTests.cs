@@ -106,4 +106,35 @@ public class LevelButtonTests
         SaveData.Instance.RemoveAds = removeAds;
         Assert.Equal(expected, LevelFixture.Controller.CheckEverythingUnlocked());
     }
+
+    [Fact]
+    public void DemoButtonsForwardToTheSessionState()
+    {
+        var host = LevelFixture.Host(2, extra: _ => new GameObject("Demo").AddComponent<KorvoDemo>());
+        var demo = LevelFixture.Find(host, "Demo").GetComponent<KorvoDemo>();
+        var c = LevelFixture.Controller;
+        demo.PauseTimer();
+        Assert.True(c.TimerPaused);
+        demo.ResumeTimer();
+        Assert.False(c.TimerPaused);
+        demo.TaskComplete();
+        Assert.Equal(1, GameManager.Instance.Objectives);
+        demo.GameLoose(0);
+        Assert.Equal("Loose", GameManager.Instance.GameStatus);
+        Assert.Equal(2, c.LevelChecks);
+    }
+
+    [Fact]
+    public void ReportsWithoutALevelControllerAreDroppedWithAWarning()
+    {
+        var host = new HeadlessHost();
+        GameManager.Instance.Objectives = 1;
+        GameManager.Instance.TaskComplete();
+        GameManager.Instance.GameLoose(0);
+        GameManager.Instance.PauseTimer();
+        Assert.Equal(0, GameManager.Instance.Objectives);
+        Assert.Equal("Loose", GameManager.Instance.GameStatus);
+        Assert.Equal(3, host.Log.Lines.Count(l => l.Level == LogLevel.Warning && l.Text.StartsWith("No level controller")));
+        Assert.Empty(host.Errors);
+    }
 }

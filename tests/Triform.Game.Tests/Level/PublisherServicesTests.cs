@@ -52,7 +52,7 @@ public class PublisherServicesTests
         PublisherServices.GetCoinsReward += () => coins++;
         PublisherServices.ShowRewardedVideo("GetCoins");
         host.Seconds(1f);
-        settings.VideoCloseButton.onClick.Invoke();
+        host.Click("Publisher/RewardedVideoCanvas/RewardedVideoPanel/Close");
         Assert.False(settings.VideoPanel.activeSelf);
         host.Seconds(5f);
         Assert.Equal(0, coins);
