@@ -166,7 +166,7 @@ public sealed partial class PhysicsSystem
             float sep = Separation(ref c, ref d1, ref d2);
             var p1 = (d1.Position + c.RelativePosition1).N();
             var p2 = (d2.Position + c.RelativePosition2).N();
-            var n = c.Normal.N(); // towards body 1
+            var n = -c.Normal.N(); // the world's normal pushes body 2 away from body 1; ours points towards the receiver
             var point = (p1 + p2) * 0.5f;
             var imp = n * c.Impulse;
             forFirst.impulse += imp;
@@ -235,6 +235,7 @@ public sealed partial class PhysicsSystem
         {
             _pairs.Remove(_ended[i], out var st);
             st.A._pairCount--; st.B._pairCount--;
+            if (EnterStillQueued(st.A, st.B)) continue; // never announced, so nothing to end
             var e = new PhysicsEvent
             {
                 Kind = st.Trigger ? ContactEventKind.TriggerExit : ContactEventKind.CollisionExit,
@@ -245,13 +246,26 @@ public sealed partial class PhysicsSystem
         _ended.Clear();
     }
 
+    private bool EnterStillQueued(Collider a, Collider b)
+    {
+        for (int i = _dispatchPos; i < _events.Count; i++)
+        {
+            var e = _events[i];
+            if ((e.Kind == ContactEventKind.TriggerEnter || e.Kind == ContactEventKind.CollisionEnter) && e.A == a && e.B == b) return true;
+        }
+        return false;
+    }
+
     // ---- delivery ----
+
+    private int _dispatchPos;
 
     private void Dispatch()
     {
         // Callbacks may add exits (a collider switched off); they are delivered in this same round.
         for (int i = 0; i < _events.Count; i++)
         {
+            _dispatchPos = i + 1;
             var e = _events[i];
             bool exit = e.Kind == ContactEventKind.TriggerExit || e.Kind == ContactEventKind.CollisionExit;
             // A pair whose collider left during this round already has its exit queued.
@@ -261,6 +275,7 @@ public sealed partial class PhysicsSystem
             DeliverSide(e.B, e.RbB, e.A, e.ForB, e.Kind);
         }
         _events.Clear();
+        _dispatchPos = 0;
     }
 
     private static void DeliverSide(Collider self, GameObject rbObject, Collider other, Collision col, ContactEventKind kind)
