@@ -68,42 +68,70 @@ public sealed partial class PhysicsSystem
 
     // ---- triggers: searched from the colliders of rigid bodies, confirmed with an exact overlap ----
 
+    private readonly List<Collider> _triggers = new();
+
+    /// <summary>
+    /// Every trigger pair has a trigger on one side and a rigid body on one side, so the search starts
+    /// from whichever of the two groups is smaller this step.
+    /// </summary>
     private void FindTriggerPairs()
     {
-        var bodies = Bodies;
-        var tree = World.DynamicTree;
-        for (int i = 0; i < bodies.Count; i++)
+        _triggers.Clear();
+        int triggerShapes = 0, bodyShapes = 0;
+        var colliders = Colliders;
+        for (int i = 0; i < colliders.Count; i++)
         {
-            var rb = bodies[i];
-            var cols = rb._colliders;
-            for (int ci = 0; ci < cols.Count; ci++)
+            var c = colliders[i];
+            if (c.isTrigger && c._shapes.Count > 0) { _triggers.Add(c); triggerShapes += c._shapes.Count; }
+        }
+        if (_triggers.Count == 0) return;
+        var bodies = Bodies;
+        for (int i = 0; i < bodies.Count; i++) bodyShapes += bodies[i]._shapes.Count;
+        if (bodyShapes == 0) { _triggers.Clear(); return; }
+
+        if (triggerShapes <= bodyShapes)
+        {
+            for (int i = 0; i < _triggers.Count; i++) SearchFrom(_triggers[i], fromBodies: false);
+        }
+        else
+        {
+            for (int i = 0; i < bodies.Count; i++)
             {
-                var c = cols[ci];
-                var shapes = c._shapes;
-                for (int si = 0; si < shapes.Count; si++)
-                {
-                    var s = shapes[si];
-                    _candidates.Clear();
-                    var sink = new ProxySink(_candidates);
-                    var box = s.WorldBoundingBox;
-                    tree.Query(ref sink, in box);
-                    for (int k = 0; k < _candidates.Count; k++)
-                    {
-                        if (_candidates[k] is not ColliderShape o) continue;
-                        var oc = o.Owner;
-                        if (oc == c || oc._rb == rb) continue;
-                        if (!s.IsTrigger && !o.IsTrigger) continue;
-                        if (oc._rb != null && oc._id < c._id) continue; // the other body's pass handles it
-                        if (!LayersCollide(s.Layer, o.Layer)) continue;
-                        if (_pairs.TryGetValue(PairKey(c, oc), out var seen) && seen.Stamp == _step) continue;
-                        if (!ShapesOverlap(s, o)) continue;
-                        ref var st = ref Touch(c, oc, true, out bool isNew);
-                        AddEvent(isNew ? ContactEventKind.TriggerEnter : ContactEventKind.TriggerStay, st);
-                    }
-                }
+                var cols = bodies[i]._colliders;
+                for (int ci = 0; ci < cols.Count; ci++) SearchFrom(cols[ci], fromBodies: true);
             }
         }
+        _triggers.Clear();
         _candidates.Clear();
+    }
+
+    private void SearchFrom(Collider c, bool fromBodies)
+    {
+        var tree = World.DynamicTree;
+        var shapes = c._shapes;
+        var rb = c._rb;
+        for (int si = 0; si < shapes.Count; si++)
+        {
+            var s = shapes[si];
+            _candidates.Clear();
+            var sink = new ProxySink(_candidates);
+            var box = s.WorldBoundingBox;
+            tree.Query(ref sink, in box);
+            for (int k = 0; k < _candidates.Count; k++)
+            {
+                if (_candidates[k] is not ColliderShape o) continue;
+                var oc = o.Owner;
+                if (oc == c) continue;
+                if (rb == null ? oc._rb == null : oc._rb == rb) continue; // no body on either side, or the same body
+                if (!s.IsTrigger && !o.IsTrigger) continue;
+                if (fromBodies && oc._rb != null && oc._id < c._id) continue; // the other body's pass handles it
+                if (!LayersCollide(s.Layer, o.Layer)) continue;
+                if (_pairs.TryGetValue(PairKey(c, oc), out var seen) && seen.Stamp == _step) continue;
+                if (!ShapesOverlap(s, o)) continue;
+                ref var st = ref Touch(c, oc, true, out bool isNew);
+                AddEvent(isNew ? ContactEventKind.TriggerEnter : ContactEventKind.TriggerStay, st);
+            }
+        }
     }
 
     private static bool ShapesOverlap(ColliderShape a, ColliderShape b)
