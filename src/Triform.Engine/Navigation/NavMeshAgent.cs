@@ -46,7 +46,19 @@ public sealed class NavMeshAgent : Behaviour
     {
         _placed = false;
         _span = -1;
+        _version = -1;
         System?.Add(this);
+    }
+
+    /// <summary>Finds the agent's place on a new mesh at once, so isOnNavMesh is right before its next step.</summary>
+    internal void Resync(NavMeshData mesh, int version)
+    {
+        _version = version;
+        _span = -1; _placed = false;
+        if (_hasPath) _pending = true;
+        if (mesh == null || mesh.SpanCount == 0 || transform == null) return;
+        Place(mesh, (updatePosition ? transform.position : _pos) - new Vector3(0, baseOffset, 0));
+        if (_placed && updatePosition) { transform.position = _pos + new Vector3(0, baseOffset, 0); _written = transform.position; }
     }
 
     public override void OnDisable() => Runtime.Current?.FindSystem<NavigationSystem>()?.Remove(this);
@@ -146,11 +158,7 @@ public sealed class NavMeshAgent : Behaviour
     internal void Step(NavMeshData mesh, int version, float dt)
     {
         if (mesh == null || mesh.SpanCount == 0) { _placed = false; _span = -1; return; }
-        if (_version != version)
-        {
-            _version = version; _span = -1; _placed = false;
-            if (_hasPath) _pending = true;
-        }
+        if (_version != version) Resync(mesh, version);
         var t = transform;
         if (updatePosition)
         {

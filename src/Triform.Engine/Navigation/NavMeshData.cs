@@ -169,6 +169,50 @@ public sealed class NavMeshData
     /// </summary>
     internal bool Walk(int span, Vector2 from, Vector2 to, int mask, out int endSpan, out Vector2 end, out int blockedSide)
     {
+        for (int hop = 0; ; hop++)
+        {
+            if (WalkStraight(span, from, to, mask, out endSpan, out end, out blockedSide)) return true;
+            if (hop >= 4 || !TryHop(endSpan, end, to, blockedSide, mask, out span, out from)) return false;
+        }
+    }
+
+    /// <summary>
+    /// Blocked right beside a cell corner whose far side is open (two cells that touch only at
+    /// their corner, as corners of pulled paths do): slip across the near edge and go on.
+    /// </summary>
+    private bool TryHop(int span, Vector2 p, Vector2 to, int blockedSide, int mask, out int newSpan, out Vector2 newP)
+    {
+        newSpan = span; newP = p;
+        float cs = CellSize, tol = cs * 0.1f, e = cs * 1e-3f;
+        CellOf(span, out int cx, out int cz);
+        float x0 = OriginX + cx * cs, z0 = OriginZ + cz * cs;
+        bool blockedAlongX = blockedSide == 0 || blockedSide == 2;
+        for (int k = 0; k < 2; k++)
+        {
+            int side;
+            if (blockedAlongX) side = k == 0 ? (to.Y >= p.Y ? 1 : 3) : (to.Y >= p.Y ? 3 : 1);
+            else side = k == 0 ? (to.X >= p.X ? 2 : 0) : (to.X >= p.X ? 0 : 2);
+            float gap = side switch { 0 => p.X - x0, 2 => x0 + cs - p.X, 1 => z0 + cs - p.Y, _ => p.Y - z0 };
+            if (gap > tol) continue;
+            int beside = Link[span * 4 + side];
+            if (beside < 0 || !InMask(Area[beside], mask)) continue;
+            int ahead = Link[beside * 4 + blockedSide];
+            if (ahead < 0 || !InMask(Area[ahead], mask)) continue;
+            newSpan = beside;
+            newP = side switch
+            {
+                0 => new Vector2(x0 - e, p.Y),
+                2 => new Vector2(x0 + cs + e, p.Y),
+                1 => new Vector2(p.X, z0 + cs + e),
+                _ => new Vector2(p.X, z0 - e),
+            };
+            return true;
+        }
+        return false;
+    }
+
+    private bool WalkStraight(int span, Vector2 from, Vector2 to, int mask, out int endSpan, out Vector2 end, out int blockedSide)
+    {
         float cs = CellSize;
         CellOf(span, out int cx, out int cz);
         int tx = (int)MathF.Floor((to.X - OriginX) / cs), tz = (int)MathF.Floor((to.Y - OriginZ) / cs);

@@ -73,9 +73,15 @@ public sealed class NavigationSystem : EngineSystem
         if (mesh != null) mesh.AreaCost = AreaCosts;
         Mesh = mesh;
         Version++;
+        for (int i = 0; i < _agents.Count; i++) _agents[i].Resync(mesh, Version);
     }
 
-    internal void Add(NavMeshAgent a) { FirstSight(); if (!_agents.Contains(a)) _agents.Add(a); }
+    internal void Add(NavMeshAgent a)
+    {
+        FirstSight();
+        if (!_agents.Contains(a)) _agents.Add(a);
+        a.Resync(Mesh, Version);
+    }
     internal void Remove(NavMeshAgent a) => _agents.Remove(a);
     public int AgentCount => _agents.Count;
 
