@@ -74,19 +74,14 @@ internal static class FixtureCity
     }
 }
 
-/// <summary>A static block of level geometry that offers itself to the bake.</summary>
-internal sealed class TestBlock : Component, INavMeshGeometry
+/// <summary>Static level blocks made of colliders, as scenes hold them.</summary>
+internal static class Blocks
 {
-    public Vector3 size = Vector3.One;
-
-    public void CollectNavMeshSources(List<NavMeshBuildSource> into, bool walkable)
-        => into.Add(NavMeshBuildSource.Box(transform.localToWorldMatrix, Vector3.Zero, size, walkable ? NavMesh.WalkableArea : NavMesh.NotWalkableArea));
-
-    public static GameObject Make(string name, Vector3 center, Vector3 size)
+    public static GameObject Box(string name, Vector3 center, Vector3 size)
     {
         var go = new GameObject(name);
         go.transform.position = center;
-        go.AddComponent<TestBlock>().size = size;
+        go.AddComponent<BoxCollider>().size = size;
         return go;
     }
 }

@@ -10,12 +10,12 @@ public class NavMeshAgentTests
     {
         var host = new HeadlessHost(s => s.Register("City", scene =>
         {
-            TestBlock.Make("Ground", new Vector3(0, -0.5f, 0), new Vector3(60, 1, 60));
-            TestBlock.Make("Tower", FixtureCity.TowerCenter, FixtureCity.TowerSize);
-            TestBlock.Make("Deck", FixtureCity.DeckCenter, FixtureCity.DeckSize);
-            TestBlock.Make("Island", FixtureCity.IslandCenter, FixtureCity.IslandSize);
+            Blocks.Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(60, 1, 60));
+            Blocks.Box("Tower", FixtureCity.TowerCenter, FixtureCity.TowerSize);
+            Blocks.Box("Deck", FixtureCity.DeckCenter, FixtureCity.DeckSize);
+            Blocks.Box("Island", FixtureCity.IslandCenter, FixtureCity.IslandSize);
             var m = FixtureCity.RampMatrix(out _, out var size);
-            var ramp = TestBlock.Make("Ramp", m.Translation, size);
+            var ramp = Blocks.Box("Ramp", m.Translation, size);
             ramp.transform.rotation = Quaternion.CreateFromRotationMatrix(m);
             extra?.Invoke();
         }));
@@ -45,7 +45,13 @@ public class NavMeshAgentTests
     [Fact]
     public void The_mesh_is_baked_at_the_end_of_the_first_frame_without_removed_content()
     {
-        var host = City(() => new GameObject("Level2").AddComponent<RemoveOnStart>());
+        var host = City(() =>
+        {
+            new GameObject("Level2").AddComponent<RemoveOnStart>();
+            // Neither a moving body nor a trigger volume blocks the way.
+            Blocks.Box("Crate", new Vector3(-20, 0.5f, -25), new Vector3(2, 1, 2)).AddComponent<Rigidbody>();
+            Blocks.Box("Zone", new Vector3(-15, 1, -25), new Vector3(3, 2, 3)).GetComponent<BoxCollider>().isTrigger = true;
+        });
         var sys = host.Runtime.GetSystem<NavigationSystem>();
         Assert.Null(sys.Mesh);
         host.Frames(1);
@@ -54,8 +60,12 @@ public class NavMeshAgentTests
         var path = new NavMeshPath();
         Assert.True(NavMesh.CalculatePath(new Vector3(-25, 0, -20), new Vector3(-10, 0, -20), NavMesh.AllAreas, path));
         Assert.Equal(2, path.cornerCount);
+        Assert.True(NavMesh.CalculatePath(new Vector3(-25, 0, -25), new Vector3(-10, 0, -25), NavMesh.AllAreas, path));
+        Assert.Equal(2, path.cornerCount);
         // A block added later counts once the mesh is baked again on request.
-        TestBlock.Make("Kiosk", new Vector3(-17.5f, 2, -20), new Vector3(3, 4, 3));
+        var kiosk = new GameObject("Kiosk");
+        kiosk.transform.position = new Vector3(-17.5f, 2, -20);
+        kiosk.AddComponent<MeshCollider>().sharedMesh = MeshBuilder.Box(3, 4, 3);
         NavMesh.Bake();
         NavMesh.CalculatePath(new Vector3(-25, 0, -20), new Vector3(-10, 0, -20), NavMesh.AllAreas, path);
         Assert.True(path.cornerCount > 2);
@@ -63,7 +73,7 @@ public class NavMeshAgentTests
 
     private sealed class RemoveOnStart : Component
     {
-        public override void Awake() => TestBlock.Make("Level2Block", new Vector3(-17.5f, 2, -20), new Vector3(3, 4, 3)).transform.SetParent(transform);
+        public override void Awake() => Blocks.Box("Level2Block", new Vector3(-17.5f, 2, -20), new Vector3(3, 4, 3)).transform.SetParent(transform);
         public override void Start() => EngineObject.Destroy(gameObject);
     }
 
