@@ -29,8 +29,17 @@ public static class NavMeshBuilder
         public int W, D;
         public float Ox, Oz, Cs;
         public int[] Head;
-        public float[] Min = new float[1024], Max = new float[1024];
-        public int[] Area = new int[1024], Next = new int[1024];
+        public float[] Min, Max;
+        public int[] Area, Next;
+
+        public Heightfield(int w, int d)
+        {
+            W = w; D = d;
+            Head = new int[w * d];
+            // Most columns hold one span (the ground); a little more covers buildings and decks.
+            int cap = Math.Max(1024, w * d + w * d / 4);
+            Min = new float[cap]; Max = new float[cap]; Area = new int[cap]; Next = new int[cap];
+        }
         public int Count, Free = -1;
 
         public int Alloc()
@@ -121,7 +130,7 @@ public static class NavMeshBuilder
         // Cells sit on multiples of the cell size so geometry on round numbers lines up with them.
         float ox = (MathF.Floor(mn.X / cs) - 1) * cs, oz = (MathF.Floor(mn.Z / cs) - 1) * cs;
         int w = (int)MathF.Ceiling((mx.X - ox) / cs) + 2, d = (int)MathF.Ceiling((mx.Z - oz) / cs) + 2;
-        var hf = new Heightfield { W = w, D = d, Ox = ox, Oz = oz, Cs = cs, Head = new int[w * d] };
+        var hf = new Heightfield(w, d) { Ox = ox, Oz = oz, Cs = cs };
         Array.Fill(hf.Head, -1);
 
         var rz = new Rasteriser(hf, st);
@@ -375,40 +384,34 @@ public static class NavMeshBuilder
         if (st.agentRadius <= 0f) Array.Fill(keep, true);
         else
         {
-            var cellOf = new int[count];
-            for (int c = 0; c < cols; c++) for (int s = colStart[c]; s < colStart[c + 1]; s++) cellOf[s] = c;
+            var cxOf = new int[count]; var czOf = new int[count];
+            for (int z = 0; z < d; z++)
+                for (int x = 0; x < w; x++)
+                    for (int s = colStart[z * w + x]; s < colStart[z * w + x + 1]; s++) { cxOf[s] = x; czOf[s] = z; }
             var edge = new int[count];
             var dist = new float[count];
+            float need = st.agentRadius / hf.Cs - 1e-4f;
+            // Spread nearest edges outwards from the border cells, only as far as the radius reaches.
+            var queue = new Queue<int>(count / 8 + 16);
             for (int s = 0; s < count; s++)
             {
                 edge[s] = -1; dist[s] = float.MaxValue;
                 for (int dir = 0; dir < 4; dir++)
-                    if (link[s * 4 + dir] == -1) { edge[s] = s * 4 + dir; dist[s] = 0; break; }
+                    if (link[s * 4 + dir] == -1) { edge[s] = s * 4 + dir; dist[s] = 0; queue.Enqueue(s); break; }
             }
-            for (int round = 0; round < 2; round++)
+            while (queue.Count > 0)
             {
-                for (int s = 0; s < count; s++)
+                int s = queue.Dequeue();
+                int e = edge[s];
+                for (int dir = 0; dir < 4; dir++)
                 {
-                    if (dist[s] == 0) continue;
-                    int a = link[s * 4 + 0], b = link[s * 4 + 3];
-                    Offer(s, a, edge, dist, cellOf, w);
-                    Offer(s, b, edge, dist, cellOf, w);
-                    Offer(s, a >= 0 ? link[a * 4 + 3] : b >= 0 ? link[b * 4 + 0] : -1, edge, dist, cellOf, w);
-                    int c2 = link[s * 4 + 2];
-                    Offer(s, b >= 0 ? link[b * 4 + 2] : c2 >= 0 ? link[c2 * 4 + 3] : -1, edge, dist, cellOf, w);
-                }
-                for (int s = count - 1; s >= 0; s--)
-                {
-                    if (dist[s] == 0) continue;
-                    int a = link[s * 4 + 2], b = link[s * 4 + 1];
-                    Offer(s, a, edge, dist, cellOf, w);
-                    Offer(s, b, edge, dist, cellOf, w);
-                    Offer(s, a >= 0 ? link[a * 4 + 1] : b >= 0 ? link[b * 4 + 2] : -1, edge, dist, cellOf, w);
-                    int c0 = link[s * 4 + 0];
-                    Offer(s, b >= 0 ? link[b * 4 + 0] : c0 >= 0 ? link[c0 * 4 + 1] : -1, edge, dist, cellOf, w);
+                    int n = link[s * 4 + dir];
+                    if (n < 0) continue;
+                    Offer(n, e, edge, dist, cxOf, czOf, need, queue);
+                    int diag = link[n * 4 + ((dir + 1) & 3)];
+                    if (diag >= 0) Offer(diag, e, edge, dist, cxOf, czOf, need, queue);
                 }
             }
-            float need = st.agentRadius / hf.Cs - 1e-4f;
             for (int s = 0; s < count; s++) keep[s] = dist[s] >= need;
         }
 
@@ -441,14 +444,12 @@ public static class NavMeshBuilder
         return data;
     }
 
-    /// <summary>Takes the neighbour's nearest edge when it is nearer to this cell's square (cell units).</summary>
-    private static void Offer(int s, int n, int[] edge, float[] dist, int[] cellOf, int w)
+    /// <summary>Gives cell s the edge e when it is nearer to the cell's square (cell units).</summary>
+    private static void Offer(int s, int e, int[] edge, float[] dist, int[] cxOf, int[] czOf, float need, Queue<int> queue)
     {
-        if (n < 0) return;
-        int e = edge[n];
-        if (e < 0) return;
+        if (dist[s] == 0 || edge[s] == e) return;
         int es = e >> 2, side = e & 3;
-        int ec = cellOf[es], ez = ec / w, ex = ec - ez * w;
+        int ex = cxOf[es], ez = czOf[es];
         // The edge as a degenerate box in cell units.
         float x0 = ex, x1 = ex + 1, z0 = ez, z1 = ez + 1;
         switch (side)
@@ -458,11 +459,13 @@ public static class NavMeshBuilder
             case 1: z0 = ez + 1; break;
             default: z1 = ez; break;
         }
-        int sc = cellOf[s], sz = sc / w, sx = sc - sz * w;
+        int sx = cxOf[s], sz = czOf[s];
         float dx = MathF.Max(0, MathF.Max(x0 - (sx + 1), sx - x1));
         float dz = MathF.Max(0, MathF.Max(z0 - (sz + 1), sz - z1));
         float d = MathF.Sqrt(dx * dx + dz * dz);
-        if (d < dist[s]) { dist[s] = d; edge[s] = e; }
+        if (d >= dist[s]) return;
+        dist[s] = d; edge[s] = e;
+        if (d < need + 1f) queue.Enqueue(s);
     }
 
     /// <summary>Greedy rectangles of linked cells of one area, then portals between them.</summary>
