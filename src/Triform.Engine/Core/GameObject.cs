@@ -10,6 +10,7 @@ public sealed class GameObject : EngineObject
     private static long s_seq;
     internal readonly long Seq = Interlocked.Increment(ref s_seq);
     internal Scene _scene;
+    internal Scene _listedIn;
     private string _name;
     private string _tag = "Untagged";
     private int _layer;

@@ -6,30 +6,40 @@ internal static class Lifecycle
     internal static bool ComputeLive(GameObject go)
         => !go._destroyed && go._scene != null && go._scene.Activated && go.activeInHierarchy;
 
-    /// <summary>Re-evaluates whether an object and its children are live, running callbacks for changes.</summary>
+    private static readonly Stack<List<GameObject>> s_lists = new();
+
+    /// <summary>
+    /// Re-evaluates whether an object and its children are live, running callbacks for changes.
+    /// Every object's flag is set first, so Awake of one sees the others of the subtree as live.
+    /// </summary>
     internal static void RefreshLive(GameObject go)
     {
-        bool live = ComputeLive(go);
-        if (live != go._live)
+        var changed = s_lists.Count > 0 ? s_lists.Pop() : new List<GameObject>();
+        CollectChanges(go, changed);
+        for (int i = 0; i < changed.Count; i++)
         {
-            go._live = live;
-            var comps = go._components;
-            if (live)
+            var g = changed[i];
+            var comps = g._components;
+            if (g._live)
             {
-                for (int i = 0; i < comps.Count; i++) Wake(comps[i]);
+                for (int k = 0; k < comps.Count; k++) Wake(comps[k]);
             }
             else
             {
-                for (int i = 0; i < comps.Count; i++) Disable(comps[i]);
-                Runtime.Current?.Scheduler.StopRoutinesOf(go);
+                for (int k = 0; k < comps.Count; k++) Disable(comps[k]);
+                Runtime.Current?.Scheduler.StopRoutinesOf(g);
             }
         }
+        changed.Clear();
+        s_lists.Push(changed);
+    }
+
+    private static void CollectChanges(GameObject go, List<GameObject> changed)
+    {
+        bool live = ComputeLive(go);
+        if (live != go._live) { go._live = live; changed.Add(go); }
         var ch = go.transform._children;
-        for (int i = 0; i < ch.Count; i++)
-        {
-            if (i >= ch.Count) break;
-            RefreshLive(ch[i].gameObject);
-        }
+        for (int i = 0; i < ch.Count; i++) CollectChanges(ch[i].gameObject, changed);
     }
 
     /// <summary>Awake (once) and OnEnable for a component whose object is live.</summary>

@@ -145,7 +145,7 @@ internal sealed class Scheduler
                 r.Stack.RemoveAt(r.Stack.Count - 1);
                 continue;
             }
-            r.FrameYielded = time.frameCount;
+            r.FrameYielded = time.TickSerial;
             switch (top.Current)
             {
                 case null: r.Kind = WaitKind.NextFrame; return;
@@ -165,7 +165,7 @@ internal sealed class Scheduler
     private bool Ready(Routine r)
     {
         var time = _rt.Time;
-        if (time.frameCount <= r.FrameYielded && r.Kind != WaitKind.Fixed) return false;
+        if (time.TickSerial <= r.FrameYielded && r.Kind != WaitKind.Fixed) return false;
         switch (r.Kind)
         {
             case WaitKind.NextFrame: return true;

@@ -231,7 +231,7 @@ public sealed class Runtime
 
     private static GameObject FindRoot(Scene s, string name)
     {
-        foreach (var o in s.Objects) if (o.transform.parent == null && o.Name == name && o._live) return o;
+        foreach (var o in s.Objects) if (o.transform.parent == null && o.Name == name && o._live && s.Holds(o)) return o;
         return null;
     }
 
@@ -242,7 +242,7 @@ public sealed class Runtime
         foreach (var s in new[] { ActiveScene, PersistentScene })
             foreach (var o in s.Objects)
             {
-                if (o.transform.parent != null || o.Name != parts[0]) continue;
+                if (o.transform.parent != null || o.Name != parts[0] || !s.Holds(o)) continue;
                 if (!includeInactive && !o._live) continue;
                 var t = parts.Length == 1 ? o.transform : o.transform.Find(parts[1]);
                 if (t != null && (includeInactive || t.gameObject._live)) return t.gameObject;
@@ -263,7 +263,7 @@ public sealed class Runtime
         foreach (var s in new[] { ActiveScene, PersistentScene })
             foreach (var o in s.Objects)
             {
-                if (!includeInactive && !o._live) continue;
+                if (!s.Holds(o) || (!includeInactive && !o._live)) continue;
                 var c = o.GetComponent<T>();
                 if (c != null) return c;
             }
@@ -276,7 +276,7 @@ public sealed class Runtime
         foreach (var s in new[] { ActiveScene, PersistentScene })
             foreach (var o in s.Objects)
             {
-                if (!includeInactive && !o._live) continue;
+                if (!s.Holds(o) || (!includeInactive && !o._live)) continue;
                 foreach (var c in o._components) if (c is T t && !c._destroyed) r.Add(t);
             }
         return r.ToArray();

@@ -26,35 +26,59 @@ public sealed class Scene
 
     public bool isLoaded => Activated && !Unloaded;
 
-    public IReadOnlyList<GameObject> AllObjects => Objects;
+    public IReadOnlyList<GameObject> AllObjects { get { Compact(); return Objects; } }
 
     public GameObject[] GetRootGameObjects()
     {
         var r = new List<GameObject>();
-        foreach (var o in Objects) if (o.transform.parent == null && !o._destroyed) r.Add(o);
+        foreach (var o in Objects) if (o.transform.parent == null && Holds(o)) r.Add(o);
         return r.ToArray();
     }
 
+    // Removal is lazy (creation order is kept without an O(n) remove per destroy): stale entries are
+    // skipped by every walk and compacted away once they pile up.
+    private int _stale;
+
+    internal bool Holds(GameObject go) => go._scene == this && !go._destroyed;
+
     internal void AddObject(GameObject go)
     {
-        Objects.Add(go);
-        Index(_byTag, go.tag, go);
+        if (go._listedIn == this) _stale--;
+        else { Objects.Add(go); go._listedIn = this; }
+        if (go.tag != Untagged) Index(_byTag, go.tag, go);
         Index(_byName, go.Name, go);
     }
 
     internal void RemoveObject(GameObject go)
     {
-        Objects.Remove(go);
-        Unindex(_byTag, go.tag, go);
+        if (go._listedIn == this && ++_stale > 32 && _stale > Objects.Count / 4) Compact();
+        if (go.tag != Untagged) Unindex(_byTag, go.tag, go);
         Unindex(_byName, go.Name, go);
         foreach (var c in go._components) OnComponentRemoved(c);
     }
 
-    internal void OnTagChanged(GameObject go, string old) { Unindex(_byTag, old, go); Index(_byTag, go.tag, go); }
+    private void Compact()
+    {
+        int w = 0;
+        for (int i = 0; i < Objects.Count; i++)
+        {
+            var o = Objects[i];
+            if (Holds(o)) Objects[w++] = o;
+            else if (o._listedIn == this) o._listedIn = null;
+        }
+        Objects.RemoveRange(w, Objects.Count - w);
+        _stale = 0;
+    }
+
+    internal void OnTagChanged(GameObject go, string old) { if (old != Untagged) Unindex(_byTag, old, go); if (go.tag != Untagged) Index(_byTag, go.tag, go); }
     internal void OnNameChanged(GameObject go, string old) { Unindex(_byName, old, go); Index(_byName, go.Name, go); }
+
+    // Untagged objects are the bulk of a scene and nobody looks them up by tag: not indexed.
+    private const string Untagged = "Untagged";
 
     private static void Index(Dictionary<string, List<GameObject>> d, string key, GameObject go)
     {
+
         if (!d.TryGetValue(key, out var l)) d[key] = l = new List<GameObject>(2);
         // Kept in creation order so look-ups are deterministic.
         int i = l.Count;
@@ -69,6 +93,7 @@ public sealed class Scene
 
     internal GameObject FirstWithTag(string tag)
     {
+        if (tag == Untagged) { foreach (var o in Objects) if (o._live && Holds(o) && o.tag == Untagged) return o; return null; }
         if (!_byTag.TryGetValue(tag, out var l)) return null;
         for (int i = 0; i < l.Count; i++) if (l[i]._live) return l[i];
         return null;
@@ -76,6 +101,7 @@ public sealed class Scene
 
     internal void AllWithTag(string tag, List<GameObject> into)
     {
+        if (tag == Untagged) { foreach (var o in Objects) if (o._live && Holds(o) && o.tag == Untagged) into.Add(o); return; }
         if (!_byTag.TryGetValue(tag, out var l)) return;
         for (int i = 0; i < l.Count; i++) if (l[i]._live) into.Add(l[i]);
     }
@@ -167,12 +193,13 @@ public sealed class Scene
     internal void Activate()
     {
         Activated = true;
+        Compact();
         var snapshot = Objects.ToArray();
         foreach (var go in snapshot)
+            if (!go._destroyed && Lifecycle.ComputeLive(go)) go._live = true;
+        foreach (var go in snapshot)
         {
-            if (go._destroyed || go._live) continue;
-            if (!Lifecycle.ComputeLive(go)) continue;
-            go._live = true;
+            if (go._destroyed || !go._live) continue;
             var comps = go._components;
             for (int i = 0; i < comps.Count; i++) Lifecycle.Wake(comps[i]);
         }
@@ -182,7 +209,7 @@ public sealed class Scene
     internal void Unload()
     {
         Unloaded = true;
-        var roots = GetRootGameObjects();
+        Compact();
         var all = Objects.ToArray();
         foreach (var go in all)
         {

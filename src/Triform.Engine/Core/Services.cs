@@ -29,8 +29,12 @@ public sealed class TimeState
     public int frameCount { get; private set; }
     public bool inFixedTimeStep => _inFixed;
 
+    /// <summary>Counts frames begun; a routine that yields during frame N (or between N and N+1) resumes in frame N+1.</summary>
+    internal int TickSerial;
+
     internal void BeginFrame(float realDelta)
     {
+        TickSerial++;
         _unscaledDelta = realDelta;
         _unscaledTime += realDelta;
         _frameDelta = MathF.Min(realDelta, maximumDeltaTime) * _timeScale;

@@ -1,0 +1,140 @@
+using System.Collections;
+using Triform.Engine;
+
+namespace Triform.Engine.Tests.Core;
+
+public class RoutineTests
+{
+    private sealed class Host : Component { }
+
+    private static (HeadlessHost host, Host comp) Make(float delta = 0.1f)
+    {
+        Host comp = null;
+        var host = TestHost.With("A", s => comp = new GameObject("R").AddComponent<Host>(), delta);
+        host.Start("A");
+        return (host, comp);
+    }
+
+    [Fact]
+    public void Starting_runs_to_the_first_yield_at_once_and_a_bare_yield_resumes_next_frame()
+    {
+        var (host, c) = Make();
+        var steps = new List<int>();
+        IEnumerator Body() { steps.Add(1); yield return null; steps.Add(2); yield return new WaitForSeconds(0); steps.Add(3); }
+        c.StartCoroutine(Body());
+        Assert.Equal(new[] { 1 }, steps);
+        host.Frames(1);
+        Assert.Equal(new[] { 1, 2 }, steps);
+        host.Frames(1);
+        Assert.Equal(new[] { 1, 2, 3 }, steps); // a wait of 0 resumes the next frame
+    }
+
+    [Fact]
+    public void Game_time_waits_freeze_at_time_scale_zero_and_real_time_waits_do_not()
+    {
+        var (host, c) = Make();
+        bool game = false, real = false;
+        IEnumerator G() { yield return new WaitForSeconds(1f); game = true; }
+        IEnumerator R() { yield return new WaitForSecondsRealtime(1f); real = true; }
+        Time.timeScale = 0;
+        c.StartCoroutine(G());
+        c.StartCoroutine(R());
+        host.Frames(15);
+        Assert.True(real);
+        Assert.False(game);
+        Time.timeScale = 1;
+        host.Frames(11);
+        Assert.True(game);
+    }
+
+    [Fact]
+    public void A_wait_object_yielded_again_waits_its_full_time_each_time()
+    {
+        var (host, c) = Make();
+        var times = new List<float>();
+        var wait = new WaitForSeconds(0.5f);
+        IEnumerator Body() { for (int i = 0; i < 3; i++) { yield return wait; times.Add(Time.time); } }
+        c.StartCoroutine(Body());
+        host.Frames(20);
+        Assert.Equal(3, times.Count);
+        Assert.Equal(0.5f, times[0], 2);
+        Assert.Equal(1.0f, times[1], 2);
+        Assert.Equal(1.5f, times[2], 2);
+    }
+
+    [Fact]
+    public void Routines_end_when_their_object_is_deactivated_destroyed_or_stopped()
+    {
+        var (host, c) = Make();
+        int ticks = 0;
+        IEnumerator Loop() { while (true) { ticks++; yield return null; } }
+
+        c.StartCoroutine(Loop());
+        host.Frames(2);
+        c.gameObject.SetActive(false);
+        int atDeactivate = ticks;
+        c.gameObject.SetActive(true);
+        host.Frames(3);
+        Assert.Equal(atDeactivate, ticks); // reactivation does not revive it
+
+        c.StartCoroutine(Loop());
+        c.StartCoroutine(Loop());
+        host.Frames(1);
+        c.StopAllCoroutines();
+        int atStop = ticks;
+        host.Frames(3);
+        Assert.Equal(atStop, ticks);
+
+        c.StartCoroutine(Loop());
+        EngineObject.Destroy(c.gameObject);
+        host.Frames(1);
+        int atDestroy = ticks;
+        host.Frames(3);
+        Assert.Equal(atDestroy, ticks);
+    }
+
+    [Fact]
+    public void Nested_routines_run_inside_their_parent_and_a_started_routine_can_be_awaited()
+    {
+        var (host, c) = Make();
+        var log = new List<string>();
+        IEnumerator Inner() { log.Add("inner1"); yield return new WaitForSeconds(0.2f); log.Add("inner2"); }
+        IEnumerator Outer() { log.Add("outer1"); yield return Inner(); log.Add("outer2"); yield return c.StartCoroutine(Inner()); log.Add("outer3"); }
+        c.StartCoroutine(Outer());
+        Assert.Equal(new[] { "outer1", "inner1" }, log);
+        host.Frames(10);
+        Assert.Equal(new[] { "outer1", "inner1", "inner2", "outer2", "inner1", "inner2", "outer3" }, log);
+    }
+
+    private sealed class Invoker : Component
+    {
+        public int Once, Repeats;
+        public void Ping() => Once++;
+        public void Tick() => Repeats++;
+    }
+
+    [Fact]
+    public void Delayed_calls_once_repeating_pending_and_cancelled()
+    {
+        Invoker inv = null;
+        var host = TestHost.With("A", s => inv = new GameObject("I").AddComponent<Invoker>(), 0.0625f);
+        host.Start("A");
+        inv.Invoke(nameof(Invoker.Ping), 0.5f);
+        inv.InvokeRepeating(nameof(Invoker.Tick), 0.25f, 0.5f);
+        Assert.True(inv.IsInvoking("Ping"));
+        host.Frames(7);
+        Assert.Equal(0, inv.Once);
+        host.Frames(1);
+        Assert.Equal(1, inv.Once);
+        Assert.False(inv.IsInvoking("Ping"));
+        Assert.True(inv.IsInvoking("Tick"));
+        host.Frames(12); // 1.25 s: ticks at 0.25, 0.75, 1.25
+        Assert.Equal(3, inv.Repeats);
+        inv.CancelInvoke();
+        Assert.False(inv.IsInvoking());
+        host.Frames(10);
+        Assert.Equal(3, inv.Repeats);
+        inv.Invoke("NoSuchMethod", 0.1f);
+        Assert.Contains(host.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("NoSuchMethod"));
+    }
+}
