@@ -1,0 +1,215 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Triform.Engine;
+
+namespace Triform.Game;
+
+/// <summary>Saving, loading, verifying and deleting the progress record.</summary>
+public static class Korvo_SaveLoad
+{
+    private const string SaveKey = "SaveProgress";
+    internal const string ModifiedWarning = "Save file modification detected, Resetting your progress !";
+
+    private static readonly JsonWriterOptions s_writerOptions = new()
+    {
+        Indented = true,
+        NewLine = "\n",
+        // Names in Chinese stay readable in the stored text.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    public static string GetSavePath() => SaveKey;
+
+    public static void SaveProgress()
+    {
+        var data = SaveData.Instance;
+        data.hashOfSaveData = HashGenerator(SaveObjectJSON());
+        Prefs.SetString(SaveKey, ToJson(data));
+    }
+
+    public static void LoadProgress()
+    {
+        if (!Prefs.HasKey(SaveKey))
+        {
+            SaveProgress();
+            return;
+        }
+        var data = SaveData.Instance;
+        bool readable = ReadOver(Prefs.GetString(SaveKey), data);
+        if (readable && HashGenerator(SaveObjectJSON()) == data.hashOfSaveData) return;
+
+        SaveData.Instance = new SaveData();
+        DeleteProgress();
+        SaveProgress();
+        Log.Warning(ModifiedWarning);
+    }
+
+    public static void DeleteProgress() => Prefs.DeleteKey(SaveKey);
+
+    public static SaveData SaveObjectCreator()
+    {
+        var d = SaveData.Instance;
+        return new SaveData(d.RemoveAds, d.Level, d.TargetInLevel, d.Coins, d.Germs, d.players, d.dailyRewardsData);
+    }
+
+    public static string SaveObjectJSON() => ToJson(SaveObjectCreator());
+
+    public static string HashGenerator(string saveContent)
+    {
+        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(saveContent ?? "")));
+    }
+
+    // ---- the stored text ----
+
+    /// <summary>The record as indented JSON, members in field order; absent texts as "" and absent lists as [].</summary>
+    internal static string ToJson(SaveData d)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, s_writerOptions))
+        {
+            w.WriteStartObject();
+            w.WriteBoolean("RemoveAds", d.RemoveAds);
+            w.WritePropertyName("TargetInLevel");
+            WriteFloat(w, d.TargetInLevel);
+            w.WriteNumber("Level", d.Level);
+            w.WriteNumber("Coins", d.Coins);
+            w.WriteNumber("Germs", d.Germs);
+            w.WriteStartArray("players");
+            if (d.players != null)
+                foreach (var p in d.players)
+                {
+                    w.WriteStartObject();
+                    w.WriteString("Name", p.Name ?? "");
+                    w.WriteStartArray("colors");
+                    if (p.colors != null) foreach (var c in p.colors) w.WriteBooleanValue(c);
+                    w.WriteEndArray();
+                    w.WriteNumber("SelectedColor", p.SelectedColor);
+                    w.WriteBoolean("Locked", p.Locked);
+                    w.WriteEndObject();
+                }
+            w.WriteEndArray();
+            w.WriteString("hashOfSaveData", d.hashOfSaveData ?? "");
+            // An absent section is written as an empty one; it reads back as an empty section and writes the same again.
+            w.WriteStartObject("dailyRewardsData");
+            w.WriteStartArray("rewards");
+            if (d.dailyRewardsData?.rewards != null)
+                foreach (var r in d.dailyRewardsData.rewards)
+                {
+                    w.WriteStartObject();
+                    w.WriteString("name", r.name ?? "");
+                    w.WriteBoolean("isClaimed", r.isClaimed);
+                    w.WriteEndObject();
+                }
+            w.WriteEndArray();
+            w.WriteString("lastRewardClaimTime", d.dailyRewardsData?.lastRewardClaimTime ?? "");
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(ms.GetBuffer(), 0, (int)ms.Length);
+    }
+
+    private static void WriteFloat(Utf8JsonWriter w, float v)
+    {
+        // The shortest text that reads back as the same float; JSON has no NaN or infinities.
+        if (float.IsFinite(v)) w.WriteRawValue(v.ToString("R", CultureInfo.InvariantCulture), skipInputValidation: true);
+        else w.WriteStringValue(v.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>
+    /// Reads a stored text over the record: members the text lacks keep their values, unknown
+    /// members are ignored. False when the text is not a JSON object of the record's shape.
+    /// </summary>
+    internal static bool ReadOver(string text, SaveData d)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(text ?? "");
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return false;
+            foreach (var m in root.EnumerateObject())
+            {
+                var v = m.Value;
+                switch (m.Name)
+                {
+                    case "RemoveAds": d.RemoveAds = v.GetBoolean(); break;
+                    case "TargetInLevel": d.TargetInLevel = ReadFloat(v); break;
+                    case "Level": d.Level = v.GetInt32(); break;
+                    case "Coins": d.Coins = v.GetInt32(); break;
+                    case "Germs": d.Germs = v.GetInt32(); break;
+                    case "players": d.players = ReadPlayers(v); break;
+                    case "hashOfSaveData": d.hashOfSaveData = v.ValueKind == JsonValueKind.Null ? null : v.GetString(); break;
+                    case "dailyRewardsData": d.dailyRewardsData = ReadDaily(v); break;
+                }
+            }
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    private static float ReadFloat(JsonElement v)
+    {
+        if (v.ValueKind == JsonValueKind.String)
+            return float.Parse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture);
+        return v.GetSingle();
+    }
+
+    private static List<PlayerSaveableAttributes> ReadPlayers(JsonElement v)
+    {
+        var list = new List<PlayerSaveableAttributes>();
+        if (v.ValueKind == JsonValueKind.Null) return list;
+        foreach (var e in v.EnumerateArray())
+        {
+            var p = new PlayerSaveableAttributes { colors = new List<bool>() };
+            foreach (var m in e.EnumerateObject())
+            {
+                switch (m.Name)
+                {
+                    case "Name": p.Name = m.Value.GetString(); break;
+                    case "colors":
+                        p.colors = new List<bool>();
+                        if (m.Value.ValueKind != JsonValueKind.Null)
+                            foreach (var c in m.Value.EnumerateArray()) p.colors.Add(c.GetBoolean());
+                        break;
+                    case "SelectedColor": p.SelectedColor = m.Value.GetInt32(); break;
+                    case "Locked": p.Locked = m.Value.GetBoolean(); break;
+                }
+            }
+            list.Add(p);
+        }
+        return list;
+    }
+
+    private static Korvo_DailyRewardsSaveableData ReadDaily(JsonElement v)
+    {
+        if (v.ValueKind == JsonValueKind.Null) return null;
+        var s = new Korvo_DailyRewardsSaveableData();
+        foreach (var m in v.EnumerateObject())
+        {
+            switch (m.Name)
+            {
+                case "rewards":
+                    s.rewards = new List<Korvo_DailyRewardSaveableAttributes>();
+                    if (m.Value.ValueKind != JsonValueKind.Null)
+                        foreach (var e in m.Value.EnumerateArray())
+                        {
+                            var r = new Korvo_DailyRewardSaveableAttributes();
+                            foreach (var rm in e.EnumerateObject())
+                            {
+                                if (rm.Name == "name") r.name = rm.Value.GetString();
+                                else if (rm.Name == "isClaimed") r.isClaimed = rm.Value.GetBoolean();
+                            }
+                            s.rewards.Add(r);
+                        }
+                    break;
+                case "lastRewardClaimTime": s.lastRewardClaimTime = m.Value.GetString(); break;
+            }
+        }
+        return s;
+    }
+}
