@@ -1,0 +1,297 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Triform.Engine;
+
+internal enum ContactEventKind : byte { TriggerEnter, TriggerStay, TriggerExit, CollisionEnter, CollisionStay, CollisionExit }
+
+internal struct PhysicsEvent
+{
+    public ContactEventKind Kind;
+    public Collider A, B;
+    // The rigid body objects when they differ from the colliders' own (kept, since a removed collider forgets its body).
+    public GameObject RbA, RbB;
+    public Collision ForA, ForB;
+}
+
+internal struct PairState
+{
+    public Collider A, B; // A has the lower id
+    public int Stamp;
+    public int FilledStep;
+    public bool Trigger;
+    public Collision ForA, ForB;
+}
+
+public sealed partial class PhysicsSystem
+{
+    private static long PairKey(Collider a, Collider b)
+    {
+        int lo = Math.Min(a._id, b._id), hi = Math.Max(a._id, b._id);
+        return ((long)lo << 32) | (uint)hi;
+    }
+
+    private static GameObject RbObject(Collider c)
+    {
+        var rb = c._rb;
+        return rb != null && rb.gameObject != c.gameObject ? rb.gameObject : null;
+    }
+
+    private void AddEvent(ContactEventKind kind, in PairState p)
+    {
+        _events.Add(new PhysicsEvent
+        {
+            Kind = kind, A = p.A, B = p.B, RbA = RbObject(p.A), RbB = RbObject(p.B), ForA = p.ForA, ForB = p.ForB,
+        });
+    }
+
+    /// <summary>Marks a pair seen this step; a new pair starts with an enter.</summary>
+    private ref PairState Touch(Collider x, Collider y, bool trigger, out bool isNew)
+    {
+        ref var st = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, PairKey(x, y), out bool exists);
+        isNew = !exists;
+        if (isNew)
+        {
+            st.A = x._id < y._id ? x : y;
+            st.B = x._id < y._id ? y : x;
+            st.Trigger = trigger;
+            st.FilledStep = -1;
+            if (!trigger) { st.ForA = new Collision { collider = st.B }; st.ForB = new Collision { collider = st.A }; }
+            x._pairCount++; y._pairCount++;
+        }
+        st.Stamp = _step;
+        return ref st;
+    }
+
+    // ---- triggers: searched from the colliders of rigid bodies, confirmed with an exact overlap ----
+
+    private void FindTriggerPairs()
+    {
+        var bodies = Bodies;
+        var tree = World.DynamicTree;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var cols = rb._colliders;
+            for (int ci = 0; ci < cols.Count; ci++)
+            {
+                var c = cols[ci];
+                var shapes = c._shapes;
+                for (int si = 0; si < shapes.Count; si++)
+                {
+                    var s = shapes[si];
+                    _candidates.Clear();
+                    var sink = new ProxySink(_candidates);
+                    var box = s.WorldBoundingBox;
+                    tree.Query(ref sink, in box);
+                    for (int k = 0; k < _candidates.Count; k++)
+                    {
+                        if (_candidates[k] is not ColliderShape o) continue;
+                        var oc = o.Owner;
+                        if (oc == c || oc._rb == rb) continue;
+                        if (!s.IsTrigger && !o.IsTrigger) continue;
+                        if (oc._rb != null && oc._id < c._id) continue; // the other body's pass handles it
+                        if (!LayersCollide(s.Layer, o.Layer)) continue;
+                        if (_pairs.TryGetValue(PairKey(c, oc), out var seen) && seen.Stamp == _step) continue;
+                        if (!ShapesOverlap(s, o)) continue;
+                        ref var st = ref Touch(c, oc, true, out bool isNew);
+                        AddEvent(isNew ? ContactEventKind.TriggerEnter : ContactEventKind.TriggerStay, st);
+                    }
+                }
+            }
+        }
+        _candidates.Clear();
+    }
+
+    private static bool ShapesOverlap(ColliderShape a, ColliderShape b)
+    {
+        var ba = a.RigidBody; var bb = b.RigidBody;
+        var oa = ba.Orientation; var ob = bb.Orientation;
+        var pa = ba.Position; var pb = bb.Position;
+        return NarrowPhase.Overlap(ref a, ref b, ref oa, ref ob, ref pa, ref pb);
+    }
+
+    // ---- collisions: the world's contacts, counted only once the surfaces touch ----
+
+    private void FindCollisionPairs()
+    {
+        var raw = World.RawData;
+        var active = raw.ActiveContacts;
+        for (int i = 0; i < active.Length; i++) ReadContact(ref active[i], true);
+        var resting = raw.InactiveContacts;
+        for (int i = 0; i < resting.Length; i++) ReadContact(ref resting[i], false);
+    }
+
+    private void ReadContact(ref ContactData cd, bool active)
+    {
+        if ((cd.UsageMask & ContactData.MaskContactAll) == 0) return;
+        if (!ShapeById.TryGetValue(cd.Key.Key1, out var s1) || !ShapeById.TryGetValue(cd.Key.Key2, out var s2)) return;
+        if (s1.RigidBody.Handle != cd.Body1) (s1, s2) = (s2, s1);
+        ref var d1 = ref cd.Body1.Data;
+        ref var d2 = ref cd.Body2.Data;
+
+        bool touching = false;
+        for (int k = 0; k < 4 && !touching; k++)
+        {
+            if ((cd.UsageMask & (1u << k)) == 0) continue;
+            ref var c = ref ContactAt(ref cd, k);
+            touching = Separation(ref c, ref d1, ref d2) < TouchSlop;
+        }
+        if (!touching) return;
+        var a = s1.Owner; var b = s2.Owner;
+        if (a == b) return;
+
+        ref var st = ref Touch(a, b, false, out bool isNew);
+        bool aIsFirst = st.A == a;
+        if (st.FilledStep != _step)
+        {
+            st.FilledStep = _step;
+            st.ForA._contactCount = 0; st.ForB._contactCount = 0;
+            st.ForA.impulse = Vector3.Zero; st.ForB.impulse = Vector3.Zero;
+            var va = BodyVelocity(st.A, isNew); var vb = BodyVelocity(st.B, isNew);
+            st.ForA.relativeVelocity = vb - va;
+            st.ForB.relativeVelocity = va - vb;
+            if (isNew) AddEvent(ContactEventKind.CollisionEnter, st);
+            else if (active) AddEvent(ContactEventKind.CollisionStay, st);
+        }
+        var forFirst = aIsFirst ? st.ForA : st.ForB;
+        var forSecond = aIsFirst ? st.ForB : st.ForA;
+        for (int k = 0; k < 4; k++)
+        {
+            if ((cd.UsageMask & (1u << k)) == 0) continue;
+            ref var c = ref ContactAt(ref cd, k);
+            float sep = Separation(ref c, ref d1, ref d2);
+            var p1 = (d1.Position + c.RelativePosition1).N();
+            var p2 = (d2.Position + c.RelativePosition2).N();
+            var n = c.Normal.N(); // towards body 1
+            var point = (p1 + p2) * 0.5f;
+            var imp = n * c.Impulse;
+            forFirst.impulse += imp;
+            forSecond.impulse -= imp;
+            AddContact(forFirst, new ContactPoint { point = point, normal = n, separation = sep, thisCollider = a, otherCollider = b });
+            AddContact(forSecond, new ContactPoint { point = point, normal = -n, separation = sep, thisCollider = b, otherCollider = a });
+        }
+    }
+
+    private static void AddContact(Collision c, in ContactPoint p)
+    {
+        if (c._contactCount < Collision.MaxContacts) c._contacts[c._contactCount++] = p;
+    }
+
+    private static float Separation(ref ContactData.Contact c, ref RigidBodyData d1, ref RigidBodyData d2)
+    {
+        var p1 = d1.Position + c.RelativePosition1;
+        var p2 = d2.Position + c.RelativePosition2;
+        var d = p1 - p2;
+        var n = c.Normal;
+        return -JVector.Dot(ref d, ref n);
+    }
+
+    private static ref ContactData.Contact ContactAt(ref ContactData cd, int k)
+    {
+        switch (k)
+        {
+            case 0: return ref cd.Contact0;
+            case 1: return ref cd.Contact1;
+            case 2: return ref cd.Contact2;
+            default: return ref cd.Contact3;
+        }
+    }
+
+    private static Vector3 BodyVelocity(Collider c, bool beforeStep)
+    {
+        var rb = c._rb;
+        if (rb == null || rb._body == null) return Vector3.Zero;
+        return beforeStep && !rb.isKinematic ? rb._preVelocity : rb._body.Velocity.N();
+    }
+
+    // ---- ends ----
+
+    private void EndUnseenPairs()
+    {
+        _ended.Clear();
+        foreach (var kv in _pairs)
+            if (kv.Value.Stamp != _step) _ended.Add(kv.Key);
+        for (int i = 0; i < _ended.Count; i++)
+        {
+            _pairs.Remove(_ended[i], out var st);
+            st.A._pairCount--; st.B._pairCount--;
+            AddEvent(st.Trigger ? ContactEventKind.TriggerExit : ContactEventKind.CollisionExit, st);
+        }
+        _ended.Clear();
+    }
+
+    /// <summary>A collider leaves the world: each of its contacts ends with an exit.</summary>
+    private void EndPairsOf(Collider c)
+    {
+        if (c._pairCount == 0) return;
+        _ended.Clear();
+        foreach (var kv in _pairs)
+            if (kv.Value.A == c || kv.Value.B == c) _ended.Add(kv.Key);
+        for (int i = 0; i < _ended.Count; i++)
+        {
+            _pairs.Remove(_ended[i], out var st);
+            st.A._pairCount--; st.B._pairCount--;
+            var e = new PhysicsEvent
+            {
+                Kind = st.Trigger ? ContactEventKind.TriggerExit : ContactEventKind.CollisionExit,
+                A = st.A, B = st.B, RbA = RbObject(st.A), RbB = RbObject(st.B), ForA = st.ForA, ForB = st.ForB,
+            };
+            _events.Add(e);
+        }
+        _ended.Clear();
+    }
+
+    // ---- delivery ----
+
+    private void Dispatch()
+    {
+        // Callbacks may add exits (a collider switched off); they are delivered in this same round.
+        for (int i = 0; i < _events.Count; i++)
+        {
+            var e = _events[i];
+            bool exit = e.Kind == ContactEventKind.TriggerExit || e.Kind == ContactEventKind.CollisionExit;
+            // A pair whose collider left during this round already has its exit queued.
+            if (!exit && (e.A._sys != this || e.B._sys != this)) continue;
+            DeliverSide(e.A, e.RbA, e.B, e.ForA, e.Kind);
+            if (!exit && (e.A._sys != this || e.B._sys != this)) continue;
+            DeliverSide(e.B, e.RbB, e.A, e.ForB, e.Kind);
+        }
+        _events.Clear();
+    }
+
+    private static void DeliverSide(Collider self, GameObject rbObject, Collider other, Collision col, ContactEventKind kind)
+    {
+        Deliver(self.gameObject, other, col, kind);
+        if (rbObject != null) Deliver(rbObject, other, col, kind);
+    }
+
+    private static void Deliver(GameObject go, Collider other, Collision col, ContactEventKind kind)
+    {
+        if (go == null || go.IsDestroyed || !go.IsLive) return;
+        var need = kind <= ContactEventKind.TriggerExit ? CallbackMask.Trigger : CallbackMask.Collision;
+        var comps = go._components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (go.IsDestroyed || !go.IsLive) return;
+            var comp = comps[i];
+            if (comp.IsDestroyed || (comp._mask & need) == 0) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case ContactEventKind.TriggerEnter: comp.OnTriggerEnter(other); break;
+                    case ContactEventKind.TriggerStay: comp.OnTriggerStay(other); break;
+                    case ContactEventKind.TriggerExit: comp.OnTriggerExit(other); break;
+                    case ContactEventKind.CollisionEnter: comp.OnCollisionEnter(col); break;
+                    case ContactEventKind.CollisionStay: comp.OnCollisionStay(col); break;
+                    case ContactEventKind.CollisionExit: comp.OnCollisionExit(col); break;
+                }
+            }
+            catch (Exception ex) { Log.Exception(ex, $"{kind} of {comp.GetType().Name} on '{go.Name}'"); }
+        }
+    }
+}
