@@ -34,8 +34,12 @@ public sealed class InputService
     /// <summary>The screen size the pointers are measured in.</summary>
     public Vector2 screenSize { get; set; } = new(1280, 720);
 
-    /// <summary>Pointer events delivered this frame, in order.</summary>
+    /// <summary>Pointer events delivered this frame, in order (virtual pointers of the desktop controls included).</summary>
     public IReadOnlyList<PointerEvent> PointerEvents => _framePointers;
+    internal List<PointerEvent> FramePointers => _framePointers;
+
+    /// <summary>Axes kept within -1..1 however many sources add to them.</summary>
+    private static readonly HashSet<string> s_stickAxes = new(StringComparer.Ordinal) { "Horizontal", "Vertical", "Joystick Move X", "Joystick Move Y" };
 
     // ---- writing (scripts, back ends, on-screen controls) ----
 
@@ -57,6 +61,9 @@ public sealed class InputService
     public void PointerMove(int id, Vector2 pos) { lock (_pendingPointers) _pendingPointers.Add(new PointerEvent(id, PointerPhase.Move, pos)); }
     public void PointerUp(int id, Vector2 pos) { lock (_pendingPointers) _pendingPointers.Add(new PointerEvent(id, PointerPhase.Up, pos)); }
 
+    /// <summary>Adds a pointer event to the frame being routed (virtual pointers made at the frame start).</summary>
+    internal void InjectPointer(PointerEvent e) => _framePointers.Add(e);
+
     /// <summary>Presses or releases at once during the frame (on-screen buttons pressed by a pointer this frame).</summary>
     public void SetButtonNow(string name, bool down) => Apply(name, down);
 
@@ -65,6 +72,7 @@ public sealed class InputService
     public bool GetButton(string name) => _buttons.TryGetValue(name, out var b) && b.Held;
     public bool GetButtonDown(string name) => _buttons.TryGetValue(name, out var b) && b.DownFrame == _frame;
     public bool GetButtonUp(string name) => _buttons.TryGetValue(name, out var b) && b.UpFrame == _frame;
+    /// <summary>Keys and buttons share one name space ("Space", "C", "Jump"); see docs/input.md.</summary>
     public bool GetKey(string name) => GetButton(name);
     public bool GetKeyDown(string name) => GetButtonDown(name);
     public bool GetKeyUp(string name) => GetButtonUp(name);
@@ -74,7 +82,7 @@ public sealed class InputService
     {
         _axes.TryGetValue(name, out var v);
         if (_frameAxes.TryGetValue(name, out var f)) v += f;
-        return v;
+        return s_stickAxes.Contains(name) ? Math.Clamp(v, -1f, 1f) : v;
     }
 
     public float GetAxisRaw(string name) => GetAxis(name);
@@ -86,7 +94,7 @@ public sealed class InputService
         _frame = frame;
         lock (_pendingButtons)
         {
-            foreach (var (name, down) in _pendingButtons) Apply(name, down);
+            for (int i = 0; i < _pendingButtons.Count; i++) Apply(_pendingButtons[i].name, _pendingButtons[i].down);
             _pendingButtons.Clear();
         }
         _framePointers.Clear();
@@ -121,6 +129,8 @@ public sealed class InputService
     {
         foreach (var b in _buttons.Values) { if (b.Held) b.UpFrame = _frame; b.Held = false; b.Sources = 0; }
         _axes.Clear();
+        _frameAxes.Clear();
+        lock (_pendingButtons) _pendingButtons.Clear();
     }
 }
 
