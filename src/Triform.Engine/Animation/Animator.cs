@@ -138,7 +138,7 @@ public sealed class Animator : Behaviour
     {
         var lv = EnsureLive();
         if (lv == null || name == null) return -1;
-        if (!_controller._paramByName.TryGetValue(name, out int i)) { WarnOnce(name, $"Animator on '{Name}': parameter '{name}' does not exist."); return -1; }
+        if (!_controller._paramByName.TryGetValue(name, out int i)) { if (FirstWarning(0, name, 0)) Log.Warning($"Animator on '{Name}': parameter '{name}' does not exist."); return -1; }
         return CheckType(i, type, name);
     }
 
@@ -146,7 +146,7 @@ public sealed class Animator : Behaviour
     {
         var lv = EnsureLive();
         if (lv == null) return -1;
-        if (!_controller._paramByHash.TryGetValue(hash, out int i)) { WarnOnce("#" + hash, $"Animator on '{Name}': parameter with hash {hash} does not exist."); return -1; }
+        if (!_controller._paramByHash.TryGetValue(hash, out int i)) { if (FirstWarning(1, null, hash)) Log.Warning($"Animator on '{Name}': parameter with hash {hash} does not exist."); return -1; }
         return CheckType(i, type, _controller.parameters[i].name);
     }
 
@@ -156,16 +156,17 @@ public sealed class Animator : Behaviour
         // A trigger may be read and written as a bool.
         bool ok = actual == type || (type == AnimatorControllerParameterType.Bool && actual == AnimatorControllerParameterType.Trigger);
         if (ok) return i;
-        WarnOnce(name + "/" + type, $"Animator on '{Name}': parameter '{name}' is a {actual}, not a {type}.");
+        if (FirstWarning(2, name, (int)type)) Log.Warning($"Animator on '{Name}': parameter '{name}' is a {actual}, not a {type}.");
         return -1;
     }
 
-    private void WarnOnce(string key, string text)
+    /// <summary>True the first time a given problem comes up, so a call made every frame warns once.</summary>
+    private bool FirstWarning(int kind, string name, int extra)
     {
         var lv = _live;
-        if (lv == null) { Log.Warning(text); return; }
-        lv.Warned ??= new HashSet<string>();
-        if (lv.Warned.Add(key)) Log.Warning(text);
+        if (lv == null) return true;
+        lv.Warned ??= new HashSet<(int, string, int)>();
+        return lv.Warned.Add((kind, name, extra));
     }
 
     public void SetFloat(string name, float value) { int i = Index(name, AnimatorControllerParameterType.Float); if (i >= 0) _live.Params[i] = value; }
@@ -300,7 +301,7 @@ public sealed class Animator : Behaviour
             for (int s = 0; s < states.Count; s++)
                 if (states[s].name == stateName || states[s]._fullName == stateName) { layer = l; return states[s]; }
         }
-        WarnOnce("state:" + stateName, $"Animator on '{Name}': no state named '{stateName}'.");
+        if (FirstWarning(3, stateName, 0)) Log.Warning($"Animator on '{Name}': no state named '{stateName}'.");
         return null;
     }
 
@@ -777,7 +778,7 @@ public sealed class Animator : Behaviour
             if (!got && e.argument.HasValue) got = Messages.Invoke(c, e.functionName, MessageArg.None);
             any |= got;
         }
-        if (!any) WarnOnce("event:" + e.functionName, $"Animation event '{e.functionName}' on '{Name}' has no receiver.");
+        if (!any && FirstWarning(4, e.functionName, 0)) Log.Warning($"Animation event '{e.functionName}' on '{Name}' has no receiver.");
     }
 
     // ---- pose ----
@@ -809,21 +810,19 @@ public sealed class Animator : Behaviour
                 if (rw > 1e-6f)
                 {
                     var q = Quaternion.Normalize(lv.AccRot[j]);
-                    if (l == 0 || lv.PoseRotW[j] <= 0)
-                    {
-                        // Partly keyed: the rest of the weight stays on the rest pose.
-                        lv.PoseRot[j] = rw < 0.9999f ? Quaternion.Slerp(lv.RestRot[j], q, rw) : q;
-                    }
-                    else lv.PoseRot[j] = Quaternion.Slerp(lv.PoseRot[j], q, lw * MathF.Min(rw, 1f));
+                    // Partly keyed (or a light upper layer): the rest of the weight stays on what lies below.
+                    float k = lw * MathF.Min(rw, 1f);
+                    var below = lv.PoseRotW[j] > 0 ? lv.PoseRot[j] : lv.RestRot[j];
+                    lv.PoseRot[j] = k < 0.9999f ? Quaternion.Slerp(below, q, k) : q;
                     lv.PoseRotW[j] = 1;
                 }
                 float pw = lv.AccPosW[j];
                 if (pw > 1e-6f)
                 {
                     var p = lv.AccPos[j] / pw;
-                    if (l == 0 || lv.PosePosW[j] <= 0)
-                        lv.PosePos[j] = pw < 0.9999f ? Vector3.Lerp(lv.RestPos[j], p, pw) : p;
-                    else lv.PosePos[j] = Vector3.Lerp(lv.PosePos[j], p, lw * MathF.Min(pw, 1f));
+                    float k = lw * MathF.Min(pw, 1f);
+                    var below = lv.PosePosW[j] > 0 ? lv.PosePos[j] : lv.RestPos[j];
+                    lv.PosePos[j] = k < 0.9999f ? Vector3.Lerp(below, p, k) : p;
                     lv.PosePosW[j] = 1;
                 }
             }
@@ -994,7 +993,7 @@ public sealed class Animator : Behaviour
         public int IkSavedCount;
         public PendingEvent[] Events = new PendingEvent[8];
         public int EventCount;
-        public HashSet<string> Warned;
+        public HashSet<(int, string, int)> Warned;
 
         public Live(Animator a, AnimatorController c)
         {

@@ -21,7 +21,7 @@ internal static class TwoBoneIK
 
         Vector3 axis = Vector3.Cross(u, v);
         if (axis.LengthSquared() < 1e-10f) axis = Vector3.Cross(u, toTarget);
-        if (axis.LengthSquared() < 1e-10f) axis = Vector3.Cross(u, MathF.Abs(u.Y) < 0.9f * a ? Vector3.UnitY : Vector3.UnitX);
+        if (axis.LengthSquared() < 1e-10f) axis = Vector3.Cross(u, MathF.Abs(u.Y) < 0.9f * a ? MathX.Up : MathX.Right);
         axis = Vector3.Normalize(axis);
 
         // A positive turn about u×v swings the forearm back towards the upper arm, closing the elbow.

@@ -28,6 +28,7 @@ public sealed class GameObject : EngineObject
     public GameObject(string name, Transform parent) : this(name, parent != null ? parent.gameObject._scene : Runtime.Current?.SceneForNewObjects)
     {
         if (parent != null) transform.SetParentCore(parent, false, false);
+        _live = Lifecycle.ComputeLive(this);
     }
 
     private GameObject(string name, Scene scene)
@@ -38,6 +39,8 @@ public sealed class GameObject : EngineObject
         _components.Add(transform);
         _scene = scene;
         scene?.AddObject(this);
+        // An object made in a running scene is live at once, so its components wake as they are added.
+        _live = Lifecycle.ComputeLive(this);
     }
 
     /// <summary>Creates an object that belongs to no scene: a template for <see cref="EngineObject.Instantiate{T}(T)"/>.</summary>

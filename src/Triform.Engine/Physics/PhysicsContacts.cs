@@ -68,42 +68,70 @@ public sealed partial class PhysicsSystem
 
     // ---- triggers: searched from the colliders of rigid bodies, confirmed with an exact overlap ----
 
+    private readonly List<Collider> _triggers = new();
+
+    /// <summary>
+    /// Every trigger pair has a trigger on one side and a rigid body on one side, so the search starts
+    /// from whichever of the two groups is smaller this step.
+    /// </summary>
     private void FindTriggerPairs()
     {
-        var bodies = Bodies;
-        var tree = World.DynamicTree;
-        for (int i = 0; i < bodies.Count; i++)
+        _triggers.Clear();
+        int triggerShapes = 0, bodyShapes = 0;
+        var colliders = Colliders;
+        for (int i = 0; i < colliders.Count; i++)
         {
-            var rb = bodies[i];
-            var cols = rb._colliders;
-            for (int ci = 0; ci < cols.Count; ci++)
+            var c = colliders[i];
+            if (c.isTrigger && c._shapes.Count > 0) { _triggers.Add(c); triggerShapes += c._shapes.Count; }
+        }
+        if (_triggers.Count == 0) return;
+        var bodies = Bodies;
+        for (int i = 0; i < bodies.Count; i++) bodyShapes += bodies[i]._shapes.Count;
+        if (bodyShapes == 0) { _triggers.Clear(); return; }
+
+        if (triggerShapes <= bodyShapes)
+        {
+            for (int i = 0; i < _triggers.Count; i++) SearchFrom(_triggers[i], fromBodies: false);
+        }
+        else
+        {
+            for (int i = 0; i < bodies.Count; i++)
             {
-                var c = cols[ci];
-                var shapes = c._shapes;
-                for (int si = 0; si < shapes.Count; si++)
-                {
-                    var s = shapes[si];
-                    _candidates.Clear();
-                    var sink = new ProxySink(_candidates);
-                    var box = s.WorldBoundingBox;
-                    tree.Query(ref sink, in box);
-                    for (int k = 0; k < _candidates.Count; k++)
-                    {
-                        if (_candidates[k] is not ColliderShape o) continue;
-                        var oc = o.Owner;
-                        if (oc == c || oc._rb == rb) continue;
-                        if (!s.IsTrigger && !o.IsTrigger) continue;
-                        if (oc._rb != null && oc._id < c._id) continue; // the other body's pass handles it
-                        if (!LayersCollide(s.Layer, o.Layer)) continue;
-                        if (_pairs.TryGetValue(PairKey(c, oc), out var seen) && seen.Stamp == _step) continue;
-                        if (!ShapesOverlap(s, o)) continue;
-                        ref var st = ref Touch(c, oc, true, out bool isNew);
-                        AddEvent(isNew ? ContactEventKind.TriggerEnter : ContactEventKind.TriggerStay, st);
-                    }
-                }
+                var cols = bodies[i]._colliders;
+                for (int ci = 0; ci < cols.Count; ci++) SearchFrom(cols[ci], fromBodies: true);
             }
         }
+        _triggers.Clear();
         _candidates.Clear();
+    }
+
+    private void SearchFrom(Collider c, bool fromBodies)
+    {
+        var tree = World.DynamicTree;
+        var shapes = c._shapes;
+        var rb = c._rb;
+        for (int si = 0; si < shapes.Count; si++)
+        {
+            var s = shapes[si];
+            _candidates.Clear();
+            var sink = new ProxySink(_candidates);
+            var box = s.WorldBoundingBox;
+            tree.Query(ref sink, in box);
+            for (int k = 0; k < _candidates.Count; k++)
+            {
+                if (_candidates[k] is not ColliderShape o) continue;
+                var oc = o.Owner;
+                if (oc == c) continue;
+                if (rb == null ? oc._rb == null : oc._rb == rb) continue; // no body on either side, or the same body
+                if (!s.IsTrigger && !o.IsTrigger) continue;
+                if (fromBodies && oc._rb != null && oc._id < c._id) continue; // the other body's pass handles it
+                if (!LayersCollide(s.Layer, o.Layer)) continue;
+                if (_pairs.TryGetValue(PairKey(c, oc), out var seen) && seen.Stamp == _step) continue;
+                if (!ShapesOverlap(s, o)) continue;
+                ref var st = ref Touch(c, oc, true, out bool isNew);
+                AddEvent(isNew ? ContactEventKind.TriggerEnter : ContactEventKind.TriggerStay, st);
+            }
+        }
     }
 
     private static bool ShapesOverlap(ColliderShape a, ColliderShape b)
@@ -166,7 +194,7 @@ public sealed partial class PhysicsSystem
             float sep = Separation(ref c, ref d1, ref d2);
             var p1 = (d1.Position + c.RelativePosition1).N();
             var p2 = (d2.Position + c.RelativePosition2).N();
-            var n = c.Normal.N(); // towards body 1
+            var n = -c.Normal.N(); // the world's normal pushes body 2 away from body 1; ours points towards the receiver
             var point = (p1 + p2) * 0.5f;
             var imp = n * c.Impulse;
             forFirst.impulse += imp;
@@ -235,6 +263,7 @@ public sealed partial class PhysicsSystem
         {
             _pairs.Remove(_ended[i], out var st);
             st.A._pairCount--; st.B._pairCount--;
+            if (EnterStillQueued(st.A, st.B)) continue; // never announced, so nothing to end
             var e = new PhysicsEvent
             {
                 Kind = st.Trigger ? ContactEventKind.TriggerExit : ContactEventKind.CollisionExit,
@@ -245,13 +274,26 @@ public sealed partial class PhysicsSystem
         _ended.Clear();
     }
 
+    private bool EnterStillQueued(Collider a, Collider b)
+    {
+        for (int i = _dispatchPos; i < _events.Count; i++)
+        {
+            var e = _events[i];
+            if ((e.Kind == ContactEventKind.TriggerEnter || e.Kind == ContactEventKind.CollisionEnter) && e.A == a && e.B == b) return true;
+        }
+        return false;
+    }
+
     // ---- delivery ----
+
+    private int _dispatchPos;
 
     private void Dispatch()
     {
         // Callbacks may add exits (a collider switched off); they are delivered in this same round.
         for (int i = 0; i < _events.Count; i++)
         {
+            _dispatchPos = i + 1;
             var e = _events[i];
             bool exit = e.Kind == ContactEventKind.TriggerExit || e.Kind == ContactEventKind.CollisionExit;
             // A pair whose collider left during this round already has its exit queued.
@@ -261,6 +303,7 @@ public sealed partial class PhysicsSystem
             DeliverSide(e.B, e.RbB, e.A, e.ForB, e.Kind);
         }
         _events.Clear();
+        _dispatchPos = 0;
     }
 
     private static void DeliverSide(Collider self, GameObject rbObject, Collider other, Collision col, ContactEventKind kind)

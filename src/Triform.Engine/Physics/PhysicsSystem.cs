@@ -32,7 +32,7 @@ namespace Triform.Engine;
 public sealed partial class PhysicsSystem : EngineSystem
 {
     /// <summary>Below this separation (metres) a contact counts as touching; predicted contacts farther apart raise nothing.</summary>
-    internal const float TouchSlop = 0.01f;
+    internal const float TouchSlop = 0.005f;
     /// <summary>A kinematic body moved farther than this in one step is placed rather than swept.</summary>
     internal const float KinematicSweepLimit = 2f;
 

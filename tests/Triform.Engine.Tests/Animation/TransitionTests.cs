@@ -194,4 +194,20 @@ public class TransitionTests
         Assert.Equal(1, counter.Enters);
         Assert.True(anim.GetBool("Hit"), "a trigger no transition could use stays set");
     }
+
+    [Fact]
+    public void CrossFadeEntersTheTargetNowAndLeavesTheSourceWhenTheFadeEnds()
+    {
+        var (host, anim, _) = Make((c, idle, walk) => walk.AddStateMachineBehaviour<VisitCounter>());
+        host.Frames(2);
+        anim.CrossFade("Walk", 0.2f);
+        Assert.True(anim.IsInTransition(0));
+        Assert.Equal(1, anim.GetBehaviour<VisitCounter>().Enters);
+        anim.CrossFade("Walk", 0.2f); // already fading there: nothing new
+        host.Seconds(0.15f);
+        Assert.Equal("Idle", Current(anim));
+        host.Seconds(0.1f);
+        Assert.Equal("Walk", Current(anim));
+        Assert.Equal((1, 0), (anim.GetBehaviour<VisitCounter>().Enters, anim.GetBehaviour<VisitCounter>().Exits));
+    }
 }

@@ -279,3 +279,22 @@ public class LifecycleTests
         Assert.Contains(host.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("boom"));
     }
 }
+
+public class LiveSceneCreationTests
+{
+    [Fact]
+    public void Objects_made_in_a_running_scene_wake_their_components_at_once()
+    {
+        var host = TestHost.With("A", _ => { });
+        host.Start("A").Frames(1);
+        var journal = new List<string>();
+        var go = new GameObject("Late");
+        go.AddComponent<Recorder>(r => r.Journal = journal);
+        var child = new GameObject("LateChild", go.transform);
+        child.AddComponent<Recorder>(r => { r.Journal = journal; r.Label = "C"; });
+        Assert.Equal(new[] { "R.Awake", "R.OnEnable", "C.Awake", "C.OnEnable" }, journal);
+        host.Frames(1);
+        Assert.Contains("R.Start", journal);
+        Assert.Contains("C.Update", journal);
+    }
+}

@@ -1,0 +1,208 @@
+using System.Numerics;
+
+namespace Triform.Engine;
+
+/// <summary>
+/// Owns the active scene's navigation mesh and moves the agents. The mesh is baked from the
+/// scene's static geometry at the end of the scene's first frame (by then the level has kept
+/// its own content and removed the rest), and again whenever asked.
+/// </summary>
+public sealed class NavigationSystem : EngineSystem
+{
+    public NavMeshData Mesh { get; private set; }
+    /// <summary>Bumped on every bake, so agents know to find their place again.</summary>
+    public int Version { get; private set; }
+    public NavMeshBuildSettings Settings { get; set; } = new();
+    /// <summary>Layers whose static colliders take part in the bake.</summary>
+    public int includedLayers = -1;
+    /// <summary>Layers whose surfaces may be walked; the others only block.</summary>
+    public int walkableLayers = -1;
+    /// <summary>Where the bake gets its input from (the scene's static colliders by default).</summary>
+    public INavMeshSourceCollector Collector { get; set; } = new StaticColliderCollector();
+    public float[] AreaCosts { get; } = NavMeshData.DefaultCosts();
+    /// <summary>Seconds the last bake took (gathering and building).</summary>
+    public double LastBakeSeconds { get; private set; }
+
+    private readonly List<NavMeshAgent> _agents = new();
+    private NavMeshAgent[] _order = new NavMeshAgent[16];
+    private readonly List<NavMeshBuildSource> _sources = new();
+    private Scene _pendingScene;
+    private bool _seen, _bakeRequested;
+
+    private void FirstSight()
+    {
+        if (_seen) return;
+        _seen = true;
+        // Made after the scene was activated: its first frame still bakes it.
+        if (Mesh == null && _pendingScene == null) _pendingScene = Runtime?.activeScene;
+    }
+
+    /// <summary>Bakes at the end of this frame.</summary>
+    public void RequestBake() { FirstSight(); _bakeRequested = true; }
+
+    /// <summary>Bakes the active scene now.</summary>
+    public NavMeshData Bake()
+    {
+        FirstSight();
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        _sources.Clear();
+        var scene = Runtime?.activeScene;
+        if (scene != null) Collector?.Collect(scene, this, _sources);
+        var mesh = NavMeshBuilder.Build(_sources, Settings);
+        LastBakeSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds;
+        SetMesh(mesh);
+        _pendingScene = null;
+        _bakeRequested = false;
+        return mesh;
+    }
+
+    /// <summary>Bakes from the given sources now (tools and tests).</summary>
+    public NavMeshData BakeFrom(IReadOnlyList<NavMeshBuildSource> sources)
+    {
+        FirstSight();
+        var mesh = NavMeshBuilder.Build(sources, Settings);
+        SetMesh(mesh);
+        _pendingScene = null;
+        return mesh;
+    }
+
+    /// <summary>Uses a mesh baked elsewhere.</summary>
+    public void SetMesh(NavMeshData mesh)
+    {
+        FirstSight();
+        if (mesh != null) mesh.AreaCost = AreaCosts;
+        Mesh = mesh;
+        Version++;
+        for (int i = 0; i < _agents.Count; i++) _agents[i].Resync(mesh, Version);
+    }
+
+    internal void Add(NavMeshAgent a)
+    {
+        FirstSight();
+        if (!_agents.Contains(a)) _agents.Add(a);
+        a.Resync(Mesh, Version);
+    }
+    internal void Remove(NavMeshAgent a) => _agents.Remove(a);
+    public int AgentCount => _agents.Count;
+
+    protected internal override void SceneActivating(Scene scene)
+    {
+        _seen = true;
+        _pendingScene = scene;
+        _bakeRequested = false;
+    }
+
+    protected internal override void SceneUnloaded(Scene scene)
+    {
+        if (Mesh != null) SetMesh(null);
+        if (_pendingScene == scene) _pendingScene = null;
+    }
+
+    protected internal override void EndFrame()
+    {
+        FirstSight();
+        if (_bakeRequested || (_pendingScene != null && _pendingScene == Runtime.activeScene)) Bake();
+    }
+
+    protected internal override void AfterUpdate(float dt)
+    {
+        FirstSight();
+        int n = _agents.Count;
+        if (n == 0) return;
+        var mesh = Mesh;
+        if (_order.Length < n) _order = new NavMeshAgent[Math.Max(n, _order.Length * 2)];
+        int m = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var a = _agents[i];
+            a.Step(mesh, Version, dt);
+            if (a.isOnNavMesh) _order[m++] = a;
+        }
+        if (mesh != null && m > 1) Separate(mesh, m);
+        for (int i = 0; i < n; i++) _agents[i].Commit(dt);
+    }
+
+    /// <summary>Pushes overlapping agents apart over the surface (sweep along x, a few rounds).</summary>
+    private void Separate(NavMeshData mesh, int m)
+    {
+        var order = _order;
+        float maxR = 0;
+        for (int i = 0; i < m; i++) maxR = MathF.Max(maxR, order[i].radius);
+        for (int iter = 0; iter < 4; iter++)
+        {
+            // Insertion sort: the order hardly changes from frame to frame.
+            for (int i = 1; i < m; i++)
+            {
+                var a = order[i]; float ax = a._pos.X; int j = i - 1;
+                while (j >= 0 && order[j]._pos.X > ax) { order[j + 1] = order[j]; j--; }
+                order[j + 1] = a;
+            }
+            bool any = false;
+            for (int i = 0; i < m; i++)
+            {
+                var a = order[i];
+                for (int j = i + 1; j < m; j++)
+                {
+                    var b = order[j];
+                    float reach = a.radius + b.radius;
+                    if (b._pos.X - a._pos.X >= a.radius + maxR) break;
+                    var d = new Vector2(b._pos.X - a._pos.X, b._pos.Z - a._pos.Z);
+                    float d2 = d.LengthSquared();
+                    if (d2 >= reach * reach) continue;
+                    if (MathF.Abs(b._pos.Y - a._pos.Y) >= MathF.Max(a.height, b.height)) continue;
+                    float dist = MathF.Sqrt(d2);
+                    // Coincident agents part along a fixed direction picked from their order.
+                    var nrm = dist > 1e-5f ? d / dist : new Vector2(MathF.Cos(i * 2.39996f + j), MathF.Sin(i * 2.39996f + j));
+                    float push = (reach - dist) * 0.5f + 1e-4f;
+                    a._pos = mesh.MoveAlongSurface(ref a._span, a._pos, new Vector2(a._pos.X, a._pos.Z) - nrm * push, a.areaMask);
+                    b._pos = mesh.MoveAlongSurface(ref b._span, b._pos, new Vector2(b._pos.X, b._pos.Z) + nrm * push, b.areaMask);
+                    any = true;
+                }
+            }
+            if (!any) break;
+        }
+    }
+}
+
+/// <summary>Gathers the bake input of a scene.</summary>
+public interface INavMeshSourceCollector
+{
+    void Collect(Scene scene, NavigationSystem system, List<NavMeshBuildSource> into);
+}
+
+/// <summary>
+/// A component that offers static geometry to the bake by itself (a piece of level without a
+/// collider, or a stand-in in tools).
+/// </summary>
+public interface INavMeshGeometry
+{
+    /// <summary>Appends world-space sources; walkable tells whether the object's layer is walkable.</summary>
+    void CollectNavMeshSources(List<NavMeshBuildSource> into, bool walkable);
+}
+
+/// <summary>The scene's static geometry: live objects on the included layers.</summary>
+public sealed class StaticColliderCollector : INavMeshSourceCollector
+{
+    private readonly List<Component> _work = new();
+
+    public void Collect(Scene scene, NavigationSystem system, List<NavMeshBuildSource> into)
+    {
+        var objects = scene.AllObjects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var go = objects[i];
+            if (go.IsDestroyed || !go.activeInHierarchy) continue;
+            int bit = 1 << go.layer;
+            if ((system.includedLayers & bit) == 0) continue;
+            bool walkable = (system.walkableLayers & bit) != 0;
+            var comps = go.Components;
+            for (int k = 0; k < comps.Count; k++)
+            {
+                var c = comps[k];
+                if (c.IsDestroyed || !c.enabled) continue;
+                if (c is INavMeshGeometry g) g.CollectNavMeshSources(into, walkable);
+                else StaticColliders.Collect(c, walkable, into);
+            }
+        }
+    }
+}

@@ -1,0 +1,158 @@
+using System.Numerics;
+using Triform.Engine;
+
+namespace Triform.Engine.Tests.Navigation;
+
+public class NavMeshQueryTests
+{
+    private static readonly NavMeshData City = NavMeshBuilder.Build(FixtureCity.Sources(), FixtureCity.Settings());
+
+    private static Vector3[] Path(Vector3 from, Vector3 to, out NavMeshPathStatus status, int mask = NavMesh.AllAreas)
+    {
+        var path = new NavMeshPath();
+        City.CalculatePath(from, to, mask, path);
+        status = path.status;
+        return path.corners;
+    }
+
+    private static float Length(Vector3[] c) { float d = 0; for (int i = 1; i < c.Length; i++) d += Vector3.Distance(c[i - 1], c[i]); return d; }
+
+    [Fact]
+    public void Path_around_a_building_keeps_the_agent_radius_and_is_near_the_shortest()
+    {
+        var c = Path(new Vector3(-10, 0, 0), new Vector3(10, 0, 0), out var status);
+        Assert.Equal(NavMeshPathStatus.PathComplete, status);
+        Assert.True(c.Length >= 3, "expected corners around the tower: " + string.Join(" ", c));
+        foreach (var p in FixtureCity.Along(c))
+            Assert.True(FixtureCity.FootprintDistance(p, FixtureCity.TowerCenter, FixtureCity.TowerSize) >= FixtureCity.Radius - 0.02f, $"path touches the tower at {p}");
+        // Shortest way round the tower grown by the radius: via two of its corners.
+        float h = FixtureCity.TowerSize.X / 2 + FixtureCity.Radius;
+        float best = 2 * MathF.Sqrt((10 - h) * (10 - h) + h * h) + 2 * h;
+        Assert.True(MathF.Abs(Length(c) - best) <= best * 0.02f, $"length {Length(c)} against {best}: " + string.Join(" ", c));
+    }
+
+    [Theory]
+    [InlineData(-25, -25, -10, -12)]
+    [InlineData(-25, 5, -25, 25)]
+    [InlineData(25, -25, 8, -10)]
+    public void Path_on_open_ground_is_one_straight_segment(float x0, float z0, float x1, float z1)
+    {
+        var c = Path(new Vector3(x0, 0, z0), new Vector3(x1, 0, z1), out var status);
+        Assert.Equal(NavMeshPathStatus.PathComplete, status);
+        Assert.Equal(2, c.Length);
+        Assert.Equal(new Vector3(x1, 0, z1), c[1]);
+    }
+
+    [Theory]
+    [InlineData(18, -2)] // straight up from the south
+    [InlineData(8, 18)]  // from beside the deck: round to the ramp
+    public void Path_onto_the_deck_climbs_the_ramp(float x0, float z0)
+    {
+        var target = new Vector3(18, 2, 20);
+        var c = Path(new Vector3(x0, 0, z0), target, out var status);
+        Assert.Equal(NavMeshPathStatus.PathComplete, status);
+        Assert.Equal(target.Y, c[^1].Y, 0.05f);
+        Assert.Equal(target.X, c[^1].X, 0.01f);
+        // It crosses the middle of the ramp's run within the ramp's width.
+        bool crossed = false;
+        for (int i = 1; i < c.Length; i++)
+        {
+            var a = c[i - 1]; var b = c[i];
+            float zm = (FixtureCity.RampZ0 + FixtureCity.RampZ1) / 2;
+            if ((a.Z - zm) * (b.Z - zm) > 0 || a.Z == b.Z) continue;
+            float t = (zm - a.Z) / (b.Z - a.Z);
+            float x = a.X + (b.X - a.X) * t;
+            crossed |= x > FixtureCity.RampX0 + 0.4f && x < FixtureCity.RampX1 - 0.4f;
+        }
+        Assert.True(crossed, "path does not go over the ramp: " + string.Join(" ", c));
+        foreach (var p in FixtureCity.Along(c))
+            if (p.X < 12 - 0.6f || p.Z < 12 - 0.6f) Assert.True(p.Y < 2.2f);
+    }
+
+    [Fact]
+    public void Path_to_the_island_is_partial_and_ends_at_the_nearest_reachable_point()
+    {
+        var path = new NavMeshPath();
+        Assert.True(City.CalculatePath(new Vector3(-20, 0, 0), new Vector3(45, 0, 1), NavMesh.AllAreas, path));
+        Assert.Equal(NavMeshPathStatus.PathPartial, path.status);
+        var end = path.corners[^1];
+        Assert.Equal(30 - FixtureCity.Radius, end.X, 0.05f);
+        Assert.Equal(1, end.Z, 0.05f);
+    }
+
+    [Fact]
+    public void Path_from_inside_a_building_starts_at_the_nearest_mesh_point()
+    {
+        var c = Path(new Vector3(-3, 0, 1), new Vector3(-10, 0, 1), out var status);
+        Assert.Equal(NavMeshPathStatus.PathComplete, status);
+        Assert.Equal(-4 - FixtureCity.Radius, c[0].X, 0.02f);
+        Assert.Equal(1, c[0].Z, 0.02f);
+        Assert.Equal(2, c.Length);
+    }
+
+    [Fact]
+    public void Path_from_far_off_the_mesh_is_invalid()
+    {
+        var path = new NavMeshPath();
+        Assert.False(City.CalculatePath(new Vector3(0, 40, 0), new Vector3(10, 0, 10), NavMesh.AllAreas, path));
+        Assert.Equal(NavMeshPathStatus.PathInvalid, path.status);
+        Assert.Equal(0, path.GetCornersNonAlloc(new Vector3[4]));
+    }
+
+    [Theory]
+    [InlineData(-20, 0.3f, -20, 1, true, -20, 0, -20)]      // above open ground
+    [InlineData(-3, 0, 1, 2, true, -4.5f, 0, 1)]            // inside a building: out to the eroded edge
+    [InlineData(-3, 0, 1, 1, false, 0, 0, 0)]               // ... but not within 1 m
+    [InlineData(34, 0, 0, 5, true, 29.5f, 0, 0)]            // over the water: the mainland edge
+    [InlineData(34, 0, 0, 4, false, 0, 0, 0)]
+    [InlineData(18, 3, 18, 2, true, 18, 2, 18)]             // above the deck: its top, not the ground
+    public void SamplePosition_finds_the_nearest_point_within_the_distance(float x, float y, float z, float max, bool found, float ex, float ey, float ez)
+    {
+        bool ok = City.SamplePosition(new Vector3(x, y, z), out var hit, max, NavMesh.AllAreas);
+        Assert.Equal(found, ok);
+        Assert.Equal(found, hit.hit);
+        if (!found) { Assert.True(float.IsInfinity(hit.position.X)); return; }
+        Assert.Equal(ex, hit.position.X, 0.02f);
+        Assert.Equal(ey, hit.position.Y, 0.02f);
+        Assert.Equal(ez, hit.position.Z, 0.02f);
+        Assert.Equal(Vector3.Distance(new Vector3(x, y, z), hit.position), hit.distance, 0.001f);
+    }
+
+    [Fact]
+    public void Areas_filter_samples_and_paths()
+    {
+        const int road = 3;
+        var sources = new List<NavMeshBuildSource>
+        {
+            NavMeshBuildSource.Box(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20)),
+            // A road strip across the middle, slightly raised so its top is the floor there.
+            NavMeshBuildSource.Box(new Vector3(0, -0.45f, 0), new Vector3(20, 1, 4), road),
+        };
+        var mesh = NavMeshBuilder.Build(sources, FixtureCity.Settings());
+        Assert.True(mesh.SamplePosition(new Vector3(0, 0, 6), out var hit, 10, 1 << road));
+        Assert.Equal(2f, hit.position.Z, 0.02f);
+        Assert.Equal(1 << road, hit.mask);
+        var path = new NavMeshPath();
+        mesh.CalculatePath(new Vector3(0, 0, -6), new Vector3(0, 0, 6), 1 << NavMesh.WalkableArea, path);
+        Assert.Equal(NavMeshPathStatus.PathPartial, path.status);
+        mesh.CalculatePath(new Vector3(0, 0, -6), new Vector3(0, 0, 6), NavMesh.AllAreas, path);
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
+    }
+
+    [Fact]
+    public void A_step_higher_than_the_climb_blocks_and_a_low_one_does_not()
+    {
+        var sources = new List<NavMeshBuildSource>
+        {
+            NavMeshBuildSource.Box(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20)),
+            NavMeshBuildSource.Box(new Vector3(-5, 0.15f, 0), new Vector3(1, 0.3f, 20)), // curb
+            NavMeshBuildSource.Box(new Vector3(5, 0.3f, 0), new Vector3(1, 0.6f, 20)),   // wall
+        };
+        var mesh = NavMeshBuilder.Build(sources, FixtureCity.Settings());
+        var path = new NavMeshPath();
+        mesh.CalculatePath(new Vector3(-8, 0, 0), new Vector3(0, 0, 0), NavMesh.AllAreas, path);
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
+        mesh.CalculatePath(new Vector3(0, 0, 0), new Vector3(8, 0, 0), NavMesh.AllAreas, path);
+        Assert.Equal(NavMeshPathStatus.PathPartial, path.status);
+    }
+}

@@ -1,0 +1,77 @@
+using System.Numerics;
+using Triform.Engine;
+using static Triform.Engine.Tests.Physics.PhysicsFixture;
+
+namespace Triform.Engine.Tests.Physics;
+
+public class CollisionTests
+{
+    [Fact]
+    public void A_landing_ball_reports_enter_with_contact_normal_and_relative_velocity_then_stay_then_exit()
+    {
+        var h = Host();
+        var ground = Ground();
+        var gr = ground.gameObject.AddComponent<Recorder>();
+        var ball = Ball("Ball", new Vector3(1, 2f, 0));
+        var br = ball.AddComponent<Recorder>();
+        h.Steps(60);
+        Assert.Equal(1, br.Count("CollisionEnter:Ground"));
+        Assert.Equal(1, gr.Count("CollisionEnter:Ball"));
+        Assert.True(br.Count("CollisionStay:Ground") > 10);
+
+        var c = br.LastEnter;
+        Assert.Same(ground, c.collider);
+        Assert.Null(c.rigidbody);
+        Assert.Same(ground.transform, c.transform);
+        var p = br.FirstContact;
+        Assert.Equal(0f, p.point.Y, 1);
+        Assert.Equal(1f, p.point.X, 1);
+        Assert.True(p.normal.Y > 0.99f, $"normal {p.normal}"); // from the ground towards the ball
+        Assert.Same(ball.GetComponent<SphereCollider>(), p.thisCollider);
+        // Fallen 1.5 m: about 5.4 m/s of approach, the ground seen rising from the ball.
+        Assert.InRange(br.EnterRelativeVelocity.Y, 4.5f, 6f);
+        Assert.Same(ball.GetComponent<Rigidbody>(), gr.LastEnter.rigidbody);
+        Assert.True(gr.FirstContact.normal.Y < -0.99f);
+        Assert.InRange(gr.EnterRelativeVelocity.Y, -6f, -4.5f);
+
+        ball.transform.position = new Vector3(1, 5, 0);
+        h.Steps(1);
+        Assert.Equal(1, br.Count("CollisionExit:Ground"));
+        Assert.Equal(1, gr.Count("CollisionExit:Ball"));
+    }
+
+    [Fact]
+    public void A_predicted_contact_that_never_touches_raises_no_enter()
+    {
+        var h = Host();
+        var ground = Ground();
+        var gr = ground.gameObject.AddComponent<Recorder>();
+        var ball = Ball("Ball", new Vector3(0, 1f, 0), gravity: false);
+        var br = ball.AddComponent<Recorder>();
+        var rb = ball.GetComponent<Rigidbody>();
+        // Fast with continuous detection: the world predicts the contact and stops the ball a hair above the ground.
+        rb.collisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
+        rb.velocity = new Vector3(0, -10f, 0);
+        bool predicted = false;
+        for (int i = 0; i < 8; i++) { h.Steps(1); predicted |= World.World.RawData.Contacts.Length > 0; }
+        Assert.True(predicted, "the fixture needs a predicted contact");
+        Assert.True(ball.transform.position.Y > 0.505f, $"the ball touched: {ball.transform.position.Y}");
+        Assert.Empty(br.Events);
+        Assert.Empty(gr.Events);
+    }
+
+    [Fact]
+    public void A_kinematic_body_collides_with_dynamic_ones_and_static_colliders_never_with_each_other()
+    {
+        var h = Host();
+        var wall = Box("Wall", new Vector3(0, 0, 0), body: false);
+        var wr = wall.AddComponent<Recorder>();
+        var mover = Box("Mover", new Vector3(-3, 0, 0));
+        mover.GetComponent<Rigidbody>().isKinematic = true;
+        var mr = mover.AddComponent<Recorder>();
+        Box("Crate", new Vector3(2.5f, 0, 0), gravity: false);
+        for (int i = 0; i < 60; i++) { mover.transform.position += new Vector3(0.1f, 0, 0); h.Steps(1); } // through the wall, into the crate
+        Assert.Equal(0, wr.Count("CollisionEnter:Mover"));
+        Assert.Equal(1, mr.Count("CollisionEnter:Crate"));
+    }
+}
