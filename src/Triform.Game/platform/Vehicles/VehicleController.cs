@@ -43,7 +43,8 @@ public class VehicleController : Component
     public float sideGrip = 0.75f;
     public float rollingResistance = 0.6f;
     public LayerMask groundMask = Physics.DefaultRaycastLayers;
-    public Vector3 centerOfMassOffset = new(0, -0.3f, 0);
+    /// <summary>0 pushes at the centre of mass's height (no body roll), 1 at the tyres.</summary>
+    public float rollFactor = 0.25f;
 
     public string throttleAxis = "Vertical";
     public string steerAxis = "Horizontal";
@@ -145,7 +146,8 @@ public class VehicleController : Component
 
             // Side grip: cancel part of the sideways slip of this wheel's share of the mass.
             float side = Vector3.Dot(pv, wr);
-            var at = w.contact + up * (wheelRadius * 0.8f);
+            // Pushing near the centre of mass's height keeps the tall body from rolling over.
+            var at = w.contact + up * (Vector3.Dot(_rb.worldCenterOfMass - w.contact, up) * (1f - rollFactor));
             _rb.AddForceAtPosition(-wr * (side * sideGrip * massPerWheel / dt), at);
 
             var push = Vector3.Zero;
