@@ -1,6 +1,6 @@
 using System.Globalization;
 using Triform.Content;
-using Triform.Engine;
+using Triform.Engine.Desktop;
 
 namespace Triform;
 
@@ -10,18 +10,23 @@ public static class Program
     {
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-        int frames = 120;
-        string scene = ContentRegistry.FirstScene;
-        for (int i = 0; i < args.Length - 1; i++)
+        DesktopOptions options;
+        try { options = DesktopOptions.Parse(args); }
+        catch (FormatException e)
         {
-            if (args[i] == "--frames") frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
-            if (args[i] == "--scene") scene = args[i + 1];
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return 2;
         }
-        Console.WriteLine("Triform: no window yet; running headless.");
-        var host = new HeadlessHost(ContentRegistry.RegisterAll);
-        host.Log.Echo = true;
-        host.Start(scene).Frames(frames);
-        Console.WriteLine($"Ran {frames} frames of '{host.ActiveScene}'.");
-        return 0;
+        if (options.ShowHelp) { Console.WriteLine(DesktopOptions.Usage); return 0; }
+        try
+        {
+            return new DesktopHost(options, ContentRegistry.RegisterAll, ContentRegistry.FirstScene).Run();
+        }
+        catch (Exception e) when (e is FormatException or IOException)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
     }
 }

@@ -39,7 +39,7 @@ public sealed class RenderSettingsState
     /// <summary>The sun; when null the first enabled directional light is used.</summary>
     public Light sun;
     /// <summary>How dark a shadow under a caster is (0 none, 1 black).</summary>
-    public float shadowStrength = 0.55f;
+    public float shadowStrength = 0.65f;
 
     public void CopyFrom(RenderSettingsState o)
     {

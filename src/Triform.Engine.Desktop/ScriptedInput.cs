@@ -1,0 +1,122 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Triform.Engine.Desktop;
+
+public enum ScriptAction { Press, Release, Tap, Axis, PointerDown, PointerMove, PointerUp, Quit }
+
+/// <summary>One line of an input script: at a frame, do something to the input service.</summary>
+public readonly record struct ScriptEvent(int Frame, ScriptAction Action, string Name, float Value, int PointerId, Vector2 Position, int Line);
+
+/// <summary>
+/// Scripted input for automated runs. One command per line, "#" starts a comment:
+/// <code>
+/// 30 press Jump          # hold a named button or key
+/// 40 release Jump
+/// 50 tap Fire            # press now, release one frame later
+/// 60 axis Horizontal 0.5 # set an axis until changed
+/// 70 down 1 640 360      # pointer 1 down at x y (game pixels, origin bottom-left)
+/// 71 move 1 700 360
+/// 72 up 1 700 360
+/// 200 quit
+/// </code>
+/// Events of a frame are given to the input service just before that frame runs (frame 0 is the first).
+/// </summary>
+public sealed class ScriptedInput
+{
+    private readonly List<ScriptEvent> _events;
+    private int _next;
+
+    public IReadOnlyList<ScriptEvent> Events => _events;
+    public bool QuitRequested { get; private set; }
+
+    private ScriptedInput(List<ScriptEvent> events) { _events = events; }
+
+    public static ScriptedInput Load(string path) => Parse(File.ReadAllText(path));
+
+    /// <summary>Parses a script; throws <see cref="FormatException"/> naming the line of the first fault.</summary>
+    public static ScriptedInput Parse(string text)
+    {
+        var list = new List<ScriptEvent>();
+        var lines = text.Replace("\r\n", "\n").Split('\n');
+        for (int ln = 0; ln < lines.Length; ln++)
+        {
+            var line = lines[ln];
+            int hash = line.IndexOf('#');
+            if (hash >= 0) line = line.Substring(0, hash);
+            var p = line.Split((char[])null, StringSplitOptions.RemoveEmptyEntries);
+            if (p.Length == 0) continue;
+            int lineNo = ln + 1;
+            FormatException Bad(string why) => new($"Input script line {lineNo}: {why}");
+            if (!int.TryParse(p[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int frame) || frame < 0)
+                throw Bad($"'{p[0]}' is not a frame number.");
+            if (p.Length < 2) throw Bad("a command is missing after the frame number.");
+            string cmd = p[1].ToLowerInvariant();
+            float F(int i)
+            {
+                if (i >= p.Length) throw Bad($"'{cmd}' needs more values.");
+                return float.TryParse(p[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : throw Bad($"'{p[i]}' is not a number.");
+            }
+            int I(int i)
+            {
+                if (i >= p.Length) throw Bad($"'{cmd}' needs more values.");
+                return int.TryParse(p[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : throw Bad($"'{p[i]}' is not a whole number.");
+            }
+            // Names may contain spaces ("Joystick Move X"): everything after the command, or before a final number for axes.
+            string NameFrom(int start, int endExclusive)
+            {
+                if (start >= endExclusive) throw Bad($"'{cmd}' needs a name.");
+                return string.Join(' ', p, start, endExclusive - start);
+            }
+            switch (cmd)
+            {
+                case "press": list.Add(new(frame, ScriptAction.Press, NameFrom(2, p.Length), 0, 0, default, lineNo)); break;
+                case "release": list.Add(new(frame, ScriptAction.Release, NameFrom(2, p.Length), 0, 0, default, lineNo)); break;
+                case "tap": list.Add(new(frame, ScriptAction.Tap, NameFrom(2, p.Length), 0, 0, default, lineNo)); break;
+                case "axis":
+                    if (p.Length < 4) throw Bad("'axis' needs a name and a value.");
+                    list.Add(new(frame, ScriptAction.Axis, NameFrom(2, p.Length - 1), F(p.Length - 1), 0, default, lineNo));
+                    break;
+                case "down": case "move": case "up":
+                    if (p.Length != 5) throw Bad($"'{cmd}' needs a pointer id and x y.");
+                    var act = cmd == "down" ? ScriptAction.PointerDown : cmd == "move" ? ScriptAction.PointerMove : ScriptAction.PointerUp;
+                    list.Add(new(frame, act, null, 0, I(2), new Vector2(F(3), F(4)), lineNo));
+                    break;
+                case "quit": list.Add(new(frame, ScriptAction.Quit, null, 0, 0, default, lineNo)); break;
+                default: throw Bad($"unknown command '{p[1]}'.");
+            }
+        }
+        // Stable by frame, so a file may list frames out of order.
+        var sorted = new List<ScriptEvent>(list.Count);
+        sorted.AddRange(list.OrderBy(e => e.Frame));
+        return new ScriptedInput(sorted);
+    }
+
+    /// <summary>Gives the input service every event due at or before this frame.</summary>
+    public void Apply(int frame, InputService input)
+    {
+        while (_next < _events.Count && _events[_next].Frame <= frame)
+        {
+            var e = _events[_next++];
+            switch (e.Action)
+            {
+                case ScriptAction.Press: input.Press(e.Name); break;
+                case ScriptAction.Release: input.Release(e.Name); break;
+                case ScriptAction.Tap: input.Press(e.Name); InsertRelease(e); break;
+                case ScriptAction.Axis: input.SetAxis(e.Name, e.Value); break;
+                case ScriptAction.PointerDown: input.PointerDown(e.PointerId, e.Position); break;
+                case ScriptAction.PointerMove: input.PointerMove(e.PointerId, e.Position); break;
+                case ScriptAction.PointerUp: input.PointerUp(e.PointerId, e.Position); break;
+                case ScriptAction.Quit: QuitRequested = true; break;
+            }
+        }
+    }
+
+    private void InsertRelease(ScriptEvent tap)
+    {
+        var rel = tap with { Frame = tap.Frame + 1, Action = ScriptAction.Release };
+        int i = _next;
+        while (i < _events.Count && _events[i].Frame <= rel.Frame) i++;
+        _events.Insert(i, rel);
+    }
+}
