@@ -1,3 +1,5 @@
+using Triform.Content.Characters;
+using Triform.Content.Menus;
 using Triform.Engine;
 
 namespace Triform.Content;
@@ -6,10 +8,18 @@ namespace Triform.Content;
 public static class ContentRegistry
 {
     /// <summary>The scene the game starts with.</summary>
-    public const string FirstScene = "Demo";
+    public const string FirstScene = ConsentScene.Name;
 
     public static void RegisterAll(SceneService scenes)
     {
         scenes.Register("Demo", DemoScene.Build);
+        scenes.Register(ConsentScene.Name, ConsentScene.Build);
+        scenes.Register(SplashScreenScene.Name, SplashScreenScene.Build);
+        scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
+        scenes.Register(PlayerSelectionScene.Name, PlayerSelectionScene.Build);
+        scenes.Register(LevelSelectionScene.Name, LevelSelectionScene.Build);
+        // Stand-in gameplay scenes, one per character, until each character's city is built.
+        for (int i = 0; i < CharacterCatalog.All.Count; i++)
+            scenes.Register(CharacterCatalog.All[i].GameplayScene, GameplayPlaceholderScene.For(i));
     }
 }

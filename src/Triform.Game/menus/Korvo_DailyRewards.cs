@@ -52,14 +52,16 @@ public class Korvo_DailyRewards : Component
 
     private int currentRewardDay;
     private bool isRewardAvailable;
-    private DateTime debugNowTime;
+    // The simulated clock runs with the real one, moved on by the days advanced, so one advance
+    // after a claim always reaches the next day.
+    private TimeSpan _debugAdvance;
+    private DateTime debugNowTime => Time.Now + _debugAdvance;
 
     public int CurrentRewardDay => currentRewardDay;
     public bool IsRewardAvailable => isRewardAvailable;
 
     public override void Awake()
     {
-        debugNowTime = Time.Now;
         if (SaveData.Instance != null) LoadOrBuildSection();
         else if (!GameManager.Instance.Initialized)
         {
@@ -243,7 +245,7 @@ public class Korvo_DailyRewards : Component
     /// <summary>Debug: moves the simulated clock one day on.</summary>
     public void AdvanceOneDay()
     {
-        debugNowTime = debugNowTime.AddDays(1);
+        _debugAdvance += TimeSpan.FromDays(1);
         CheckForAvailebleReward();
         UpdateUi();
     }

@@ -25,6 +25,20 @@ public class PlayerCustomizer : Component
 
     private readonly List<MeshRenderer> _meshes = new();
     private readonly List<SkinnedMeshRenderer> _skinned = new();
+    // The materials each renderer had before a preview gave it its own copy.
+    private readonly Dictionary<Renderer, Material> _shared = new();
+
+    public override void Awake()
+    {
+        foreach (var r in GetComponentsInChildren<Renderer>(true)) Remember(r);
+    }
+
+    private void Remember(Renderer r)
+    {
+        if (_shared.ContainsKey(r)) return;
+        var m = r.sharedMaterial;
+        if (m != null && m.InstanceOwner != r) _shared[r] = m;
+    }
 
     /// <summary>
     /// A locked colour is only previewed, on this model's own material copies; an owned colour goes
@@ -37,13 +51,22 @@ public class PlayerCustomizer : Component
         gameObject.GetComponentsInChildren(false, _skinned);
         for (int i = 0; i < _meshes.Count; i++) Paint(_meshes[i], c);
         for (int i = 0; i < _skinned.Count; i++) Paint(_skinned[i], c);
+        _meshes.Clear();
+        _skinned.Clear();
         setAbleColor = c.color;
     }
 
-    private static void Paint(Renderer r, BodyColor c)
+    private void Paint(Renderer r, BodyColor c)
     {
-        var m = c.isLocked ? r.material : r.sharedMaterial;
-        m?.SetColor(ColorProperty, c.color);
+        Remember(r);
+        if (c.isLocked)
+        {
+            r.material?.SetColor(ColorProperty, c.color);
+            return;
+        }
+        // An owned colour after a preview: the renderer goes back to the shared material, which takes the colour.
+        if (_shared.TryGetValue(r, out var shared) && r.sharedMaterial != shared) r.sharedMaterial = shared;
+        r.sharedMaterial?.SetColor(ColorProperty, c.color);
     }
 }
 
