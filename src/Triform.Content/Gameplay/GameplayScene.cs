@@ -117,10 +117,10 @@ public static class GameplayScene
         h.ChangeWait = HeroBuilder.ChangeWait;
         h.ChangeWaitForRobotToFox = HeroBuilder.ChangeWaitForRobotToFox;
         h.ChangeWaitforFoxToCar = HeroBuilder.ChangeWaitforFoxToCar;
-        // This rig's forms all stand on their own origin: the morphs play where the old form stood.
+                // The lizard's player object is its ball, whose centre rides 0.7 m over the ground.
         h.OffSet_Robot_Car = Vector3.Zero;
-        h.OffSet_Robot_Drone = Vector3.Zero;
-        h.offset = Vector3.Zero;
+        h.OffSet_Robot_Drone = new Vector3(0, 0.7f, 0);
+        h.offset = new Vector3(0, 0.7f, 0);
         h.Source = handlerGo.AddComponent<AudioSource>(a => { a.playOnAwake = false; a.volume = 0.8f; });
         h.ForLizard = Sounds.Whoosh;
         h.ForRobot = Sounds.WhooshLow;

@@ -57,31 +57,32 @@ internal sealed class HeroBuilder
 
     private void BuildLizard()
     {
+        // The player object is the rolling body itself; its first child is the ball's mesh (which
+        // rolls with it) and its second the head rig, which the roller keeps on the body and the
+        // rig turns to face the way it rolls.
         Lizard = new GameObject("Lizard_Player") { tag = "Player", layer = HeroLayer };
+        Lizard.transform.position = new Vector3(0, 0.7f, 0);
         var model = CharacterCatalog.BuildLizard(_character, Lizard.transform);
-
-        // The model's "Ball" becomes the first child (the rolling body), the rest of the model the
-        // second (the head rig, which the roller keeps on the body).
         Ball = model.transform.Find("Ball").gameObject;
+        Ball.name = "BallMesh";
         Ball.transform.SetParent(Lizard.transform, false);
         Ball.transform.SetSiblingIndex(0);
-        Ball.transform.localPosition = new Vector3(0, 0.7f, 0);
-        Ball.layer = HeroLayer;
+        Ball.transform.localPosition = Vector3.Zero;
         HeadRig = model;
         HeadRig.name = "HeadRig";
-        HeadRig.transform.localPosition = new Vector3(0, 0.7f, 0);
+        HeadRig.transform.localPosition = new Vector3(0, 1f, 0);
         var head = HeadRig.transform.Find("Head");
-        if (head != null) head.localPosition = new Vector3(0, 1.0f, 0.05f);
+        if (head != null) head.localPosition = new Vector3(0, 0.8f, 0.12f); // sits on the ball like a creature riding it
         var tail = HeadRig.transform.Find("Tail");
-        if (tail != null) tail.localPosition = new Vector3(0, 0.1f, -0.55f);
+        if (tail != null) tail.localPosition = new Vector3(0, 0.25f, -0.5f);
 
-        Ball.AddComponent<SphereCollider>(s => s.radius = 0.6f);
-        Ball.AddComponent<Rigidbody>(r => { r.mass = 8f; r.angularDrag = 0.6f; r.drag = 0.05f; });
-        var rolling = Ball.AddComponent<AudioSource>(a => { a.clip = Sounds.Rolling; a.loop = true; a.playOnAwake = false; a.volume = 0.35f; });
-        var oneShots = Ball.AddComponent<AudioSource>(a => { a.playOnAwake = false; });
+        Lizard.AddComponent<SphereCollider>(s => s.radius = 0.6f);
+        Lizard.AddComponent<Rigidbody>(r => { r.mass = 8f; r.angularDrag = 0.6f; r.drag = 0.05f; });
+        var rolling = Lizard.AddComponent<AudioSource>(a => { a.clip = Sounds.Rolling; a.loop = true; a.playOnAwake = false; a.volume = 0.35f; });
+        var oneShots = Lizard.AddComponent<AudioSource>(a => { a.playOnAwake = false; });
 
         // The special attack's hit volume, off until the attack.
-        var hit = new GameObject("AttackVolume", Ball.transform) { layer = HeroLayer };
+        var hit = new GameObject("AttackVolume", HeadRig.transform) { layer = HeroLayer };
         var volume = hit.AddComponent<SphereCollider>(s => { s.radius = 2.2f; s.isTrigger = true; });
         volume.enabled = false;
 
@@ -89,7 +90,8 @@ internal sealed class HeroBuilder
         {
             var t = new GameObject("Trail" + i, HeadRig.transform);
             t.transform.localPosition = new Vector3(0, -0.55f, 0);
-            var colour = CharacterCatalog.All[i].Colors[0].Color;
+            var c0 = CharacterCatalog.All[i].Colors[0].Color;
+            var colour = new Color(c0.r + (1 - c0.r) * 0.45f, c0.g + (1 - c0.g) * 0.45f, c0.b + (1 - c0.b) * 0.45f, 1f);
             var trail = t.AddComponent<TrailRenderer>(tr =>
             {
                 tr.time = 0.7f; tr.startWidth = 0.9f; tr.endWidth = 0.1f;
@@ -100,7 +102,7 @@ internal sealed class HeroBuilder
             Trails.Add(trail);
         }
 
-        Roller = Ball.AddComponent<RollCtrlMobile>(c =>
+        Roller = Lizard.AddComponent<RollCtrlMobile>(c =>
         {
             c.head = HeadRig;
             c.Source = rolling;
@@ -115,7 +117,7 @@ internal sealed class HeroBuilder
             c.m_GroundCheckDistance = 0.9f;
             c.Trail.AddRange(Trails);
         });
-        Lizard.AddComponent<LizardRig>(r => { r.ball = Ball.transform; r.headRig = HeadRig.transform; r.ballRest = new Vector3(0, 0.7f, 0); });
+        Lizard.AddComponent<LizardRig>(r => r.headRig = HeadRig.transform);
         Lizard.SetActive(false);
     }
 
@@ -143,7 +145,7 @@ internal sealed class HeroBuilder
     private void BuildCameras()
     {
         RobotCamera = Rig("RobotCamera", Robot.transform, pivotHeight: 1.7f, back: 6.2f, up: 0.9f, pitch: 9f, yawSpeed: 300f, fromVelocity: false);
-        LizardCamera = Rig("LizardCamera", Ball.transform, pivotHeight: 0.6f, back: 6.8f, up: 1.6f, pitch: 10f, yawSpeed: 140f, fromVelocity: true);
+        LizardCamera = Rig("LizardCamera", Lizard.transform, pivotHeight: 0.1f, back: 6.8f, up: 1.6f, pitch: 10f, yawSpeed: 140f, fromVelocity: true);
         RccCamera = Rig("RccCamera", Car.transform, pivotHeight: 1.3f, back: 8.6f, up: 1.7f, pitch: 8f, yawSpeed: 160f, fromVelocity: false);
         RobotCamera.transform.position = Robot.transform.position;
         LizardCamera.SetActive(false);
@@ -185,8 +187,8 @@ internal sealed class HeroBuilder
         LizardToCar = MorphAnimations.Build("Lizard_To_car", null,
             MorphAnimations.Controller("LizardCar", MorphAnimations.LizardShape, MorphAnimations.CarShape, ChangeWaitforFoxToCar, ChangeWaitforFoxToCar),
             MorphAnimations.LizardShape, body, glow);
-        LizardToCar.AddComponent<UprightMorph>(u => u.yawSource = Lizard.transform);
-        RobotToCow.AddComponent<UprightMorph>();
+        LizardToCar.AddComponent<UprightMorph>(u => u.yawSource = HeadRig.transform);
+        RobotToCow.AddComponent<UprightMorph>(u => u.yawSource = HeadRig.transform);
         RobotToCar.AddComponent<UprightMorph>();
         RobotToCow.SetActive(false);
         RobotToCar.SetActive(false);

@@ -156,7 +156,7 @@ internal sealed class HudBuilder
         RobotButtons = TransformButtons("RobotPlayerTransformButtons", handler,
             ("LIZARD", nameof(Handler.Transform_Robot_To_Cow), "Z"), ("CAR", nameof(Handler.Transform_To_Car_From_Robot), "X"));
         var shots = Group(_root, "RobotShooting").transform;
-        RobotShooting.Add(WeaponButton(shots, "Gun", SpriteIcon.Gun, new Vector2(-40, 430)));
+        RobotShooting.Add(WeaponButton(shots, "Gun", SpriteIcon.Crosshair, new Vector2(-40, 430)));
         RobotShooting.Add(WeaponButton(shots, "Shootgun", SpriteIcon.Bolt, new Vector2(-140, 430)));
     }
 
@@ -192,7 +192,7 @@ internal sealed class HudBuilder
         Feed(Pedal(t, "SteerRight", SpriteIcon.ArrowRight, Anchor.BottomLeft, new Vector2(200, 50), new Vector2(130, 130)), "SteerRight");
         Feed(Pedal(t, "Gas", SpriteIcon.ArrowUp, Anchor.BottomRight, new Vector2(-40, 40), new Vector2(120, 170)), "Gas");
         Feed(Pedal(t, "Brake", SpriteIcon.ArrowDown, Anchor.BottomRight, new Vector2(-180, 40), new Vector2(120, 120)), "Brake", "Space");
-        RccShooting.Add(WeaponButton(t, "Rocket", SpriteIcon.Bolt, new Vector2(-40, 430)));
+        RccShooting.Add(WeaponButton(t, "Rocket", SpriteIcon.ArrowUp, new Vector2(-40, 430)));
         CarButtons = TransformButtons("CarPlayerTransformButtons", handler,
             ("ROBOT", nameof(Handler.Transform_To_Robot_From_Car), "Z"), ("LIZARD", nameof(Handler.Tranform_To_Cow_From_car), "X"));
         RccControls.SetActive(false);

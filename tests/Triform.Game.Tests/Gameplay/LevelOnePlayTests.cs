@@ -88,7 +88,7 @@ public class LevelOnePlayTests
         Assert.Equal("none", ActiveForm());
         Assert.True(Until(() => ActiveForm() == "Lizard_Player", 3f));
         _host.Frames(20);
-        var ball = Find("Lizard_Player").transform.GetChild(0);
+        var ball = Find("Lizard_Player").transform;
         Assert.InRange(Flat(ball.position, robotAt), 0f, 1.5f);
         Assert.True(Find("HUD/LizardControls").activeSelf && !Find("HUD/RobotControls").activeSelf);
 

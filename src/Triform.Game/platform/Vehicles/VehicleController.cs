@@ -30,10 +30,10 @@ public class VehicleController : Component
     public float suspensionTravel = 0.35f;
     public float spring = 32000f;
     public float damper = 3800f;
-    public float motorForce = 11000f;
+    public float motorForce = 8000f;
     public float brakeForce = 16000f;
     public float reverseForce = 6000f;
-    public float maxSpeed = 26f;
+    public float maxSpeed = 24f;
     public float maxReverseSpeed = 8f;
     public float maxSteerAngle = 32f;
     /// <summary>Steering shrinks to this fraction at top speed, so the car stays stable.</summary>
