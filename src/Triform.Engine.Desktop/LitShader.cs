@@ -27,6 +27,29 @@ void main()
 }
 ";
 
+    /// <summary>The same lighting for many copies of one mesh in one draw: each copy's model matrix comes as a vertex attribute.</summary>
+    public const string VertexInstanced = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec3 vertexNormal;
+in vec4 vertexColor;
+in mat4 instanceTransform;
+uniform mat4 mvp;
+out vec3 fragPosition;
+out vec2 fragTexCoord;
+out vec4 fragColor;
+out vec3 fragNormal;
+void main()
+{
+    vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+    fragPosition = world.xyz;
+    fragTexCoord = vertexTexCoord;
+    fragColor = vertexColor;
+    fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+    gl_Position = mvp * world;
+}
+";
+
     public const string Fragment = @"#version 330
 in vec3 fragPosition;
 in vec2 fragTexCoord;

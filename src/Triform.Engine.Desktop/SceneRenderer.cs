@@ -17,10 +17,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public const float ShadowDistance = 90f;
 
     private readonly GpuCache _cache = new();
-    private Shader _shader;
-    private RL.Material _mat;
-    private int _locSunDir, _locSunColor, _locAmbient, _locViewPos, _locFogColor, _locFogParams, _locTexScale, _locTexOffset,
-        _locUnlit, _locReceive, _locShadowStrength, _locShadowShift, _locCasterCount, _locCasters;
+    private LitProgram _plain, _instanced;
+
+    /// <summary>Copies of one mesh part with one material, drawn in one instanced call.</summary>
+    private readonly struct InstKey : IEquatable<InstKey>
+    {
+        public readonly RL.Mesh[] Parts; public readonly Engine.Material Mat; public readonly bool Receive;
+        public InstKey(RL.Mesh[] parts, Engine.Material mat, bool receive) { Parts = parts; Mat = mat; Receive = receive; }
+        public bool Equals(InstKey o) => ReferenceEquals(Parts, o.Parts) && ReferenceEquals(Mat, o.Mat) && Receive == o.Receive;
+        public override bool Equals(object obj) => obj is InstKey k && Equals(k);
+        public override int GetHashCode() => HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Parts), System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Mat), Receive);
+    }
+    private sealed class InstBatch { public Matrix4x4[] Models = new Matrix4x4[16]; public int Count; public int LastUsed; }
+    private readonly Dictionary<InstKey, InstBatch> _inst = new();
+    private readonly List<(InstKey key, InstBatch batch)> _instUsed = new();
+    private readonly List<InstKey> _instStale = new();
     private readonly Vector4[] _casters = new Vector4[LitShader.MaxCasters];
     private readonly float[] _casterScores = new float[LitShader.MaxCasters];
     private int _casterCount;
@@ -29,8 +40,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<(float dist, Renderer r, int sub)> _transparent = new();
     private readonly List<Renderer> _ribbons = new();
     private static readonly Comparison<(float dist, Renderer r, int sub)> s_farFirst = static (a, b) => b.dist.CompareTo(a.dist);
-    private int _lastUnlit = -1, _lastReceive = -1;
-    private Vector2 _lastScale = new(float.NaN), _lastOffset = new(float.NaN);
     private int _staticVersion = -1;
     private readonly List<Mesh> _staticMeshes = new();
     private Vector3 _camPos, _camRight, _camUp;
@@ -51,17 +60,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Init()
     {
         _cache.Init();
-        _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
-        _locSunDir = Loc("sunDir"); _locSunColor = Loc("sunColor"); _locAmbient = Loc("ambient"); _locViewPos = Loc("viewPos");
-        _locFogColor = Loc("fogColor"); _locFogParams = Loc("fogParams"); _locTexScale = Loc("texScale"); _locTexOffset = Loc("texOffset");
-        _locUnlit = Loc("unlit"); _locReceive = Loc("receiveShadows"); _locShadowStrength = Loc("shadowStrength");
-        _locShadowShift = Loc("shadowShift"); _locCasterCount = Loc("casterCount"); _locCasters = Loc("casters");
-        _mat = Raylib.LoadMaterialDefault();
-        _mat.Shader = _shader;
+        _plain = new LitProgram(LitShader.Vertex, false);
+        _instanced = new LitProgram(LitShader.VertexInstanced, true);
         Initialised = true;
     }
-
-    private int Loc(string name) => Raylib.GetShaderLocation(_shader, name);
 
     internal static RL.Color ToRl(EColor c) => new(GpuCache.ToByte(c.r), GpuCache.ToByte(c.g), GpuCache.ToByte(c.b), GpuCache.ToByte(c.a));
 
@@ -136,9 +138,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var mat = r.GetSharedMaterial(s);
                 if (mat == null) continue;
                 if (mat.blend != MaterialBlend.Opaque) { _transparent.Add((Vector3.DistanceSquared(bounds.Center, _camPos), r, s)); continue; }
-                DrawParts(e.Parts[s], mat, model, r.receiveShadows, frame);
+                AddInstance(new InstKey(e.Parts[s], mat, r.receiveShadows), model, frame);
             }
         }
+        DrawInstances(frame);
 
         if (_transparent.Count > 0)
         {
@@ -179,22 +182,57 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawParts(RL.Mesh[] parts, Engine.Material mat, Matrix4x4 model, bool receive, int frame)
     {
-        _mat.Maps[0].Color = ToRl(mat.color);
-        _mat.Maps[0].Texture = _cache.Get(mat.mainTexture, frame);
-        int unlit = mat.shading == MaterialShading.Unlit ? 1 : 0;
-        if (unlit != _lastUnlit) { _lastUnlit = unlit; Raylib.SetShaderValue(_shader, _locUnlit, unlit, ShaderUniformDataType.Int); }
-        int rec = receive ? 1 : 0;
-        if (rec != _lastReceive) { _lastReceive = rec; Raylib.SetShaderValue(_shader, _locReceive, rec, ShaderUniformDataType.Int); }
-        if (mat.mainTextureScale != _lastScale) { _lastScale = mat.mainTextureScale; Raylib.SetShaderValue(_shader, _locTexScale, _lastScale, ShaderUniformDataType.Vec2); }
-        if (mat.mainTextureOffset != _lastOffset) { _lastOffset = mat.mainTextureOffset; Raylib.SetShaderValue(_shader, _locTexOffset, _lastOffset, ShaderUniformDataType.Vec2); }
+        _plain.SetSurface(mat, _cache.Get(mat.mainTexture, frame), receive);
         if (mat.doubleSided) Rlgl.DisableBackfaceCulling();
         for (int i = 0; i < parts.Length; i++)
         {
-            Raylib.DrawMesh(parts[i], _mat, model);
+            Raylib.DrawMesh(parts[i], _plain.Material, model);
             DrawCalls++;
             Triangles += parts[i].TriangleCount;
         }
         if (mat.doubleSided) Rlgl.EnableBackfaceCulling();
+    }
+
+    private void AddInstance(in InstKey key, in Matrix4x4 model, int frame)
+    {
+        if (!_inst.TryGetValue(key, out var b)) _inst[key] = b = new InstBatch();
+        if (b.Count == 0) _instUsed.Add((key, b));
+        if (b.Count == b.Models.Length) Array.Resize(ref b.Models, b.Models.Length * 2);
+        b.Models[b.Count++] = model;
+        b.LastUsed = frame;
+    }
+
+    /// <summary>Dynamic opaque meshes go out grouped by mesh and material: one call per group instead of one per object.</summary>
+    private void DrawInstances(int frame)
+    {
+        for (int i = 0; i < _instUsed.Count; i++)
+        {
+            var (key, b) = _instUsed[i];
+            var mat = key.Mat;
+            if (b.Count == 1) DrawParts(key.Parts, mat, b.Models[0], key.Receive, frame);
+            else
+            {
+                _instanced.SetSurface(mat, _cache.Get(mat.mainTexture, frame), key.Receive);
+                if (mat.doubleSided) Rlgl.DisableBackfaceCulling();
+                fixed (Matrix4x4* m = b.Models)
+                    for (int p = 0; p < key.Parts.Length; p++)
+                    {
+                        Raylib.DrawMeshInstanced(key.Parts[p], _instanced.Material, m, b.Count);
+                        DrawCalls++;
+                        Triangles += key.Parts[p].TriangleCount * b.Count;
+                    }
+                if (mat.doubleSided) Rlgl.EnableBackfaceCulling();
+            }
+            b.Count = 0;
+        }
+        _instUsed.Clear();
+        if (frame % 300 == 150)
+        {
+            // Forget groups of meshes that were released or not drawn for a while.
+            foreach (var kv in _inst) if (frame - kv.Value.LastUsed > 300) _instStale.Add(kv.Key);
+            foreach (var k in _instStale) _inst.Remove(k);
+            _instStale.Clear();
+        }
     }
 
     private void SetFrameUniforms(RenderSystem rs, RenderSettingsState s)
@@ -202,20 +240,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var sun = rs.Sun;
         var dir = sun != null ? Vector3.Normalize(sun.direction) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.2f));
         var sc = sun != null ? sun.color * sun.intensity : EColor.Black;
-        Raylib.SetShaderValue(_shader, _locSunDir, dir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locSunColor, new Vector3(sc.r, sc.g, sc.b), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locAmbient, new Vector3(s.ambientLight.r, s.ambientLight.g, s.ambientLight.b), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locViewPos, _camPos, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locFogColor, new Vector3(s.fogColor.r, s.fogColor.g, s.fogColor.b), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locFogParams, new Vector3(s.fogStartDistance, s.fogEndDistance, s.fog ? 1 : 0), ShaderUniformDataType.Vec3);
         bool shadows = sun == null || sun.shadows;
-        Raylib.SetShaderValue(_shader, _locShadowStrength, shadows ? s.shadowStrength : 0f, ShaderUniformDataType.Float);
-        // A caster raised by h throws its shadow along the light: offset in x and z per metre of height.
-        Raylib.SetShaderValue(_shader, _locShadowShift, _shadowShift, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_shader, _locCasterCount, shadows ? _casterCount : 0, ShaderUniformDataType.Int);
-        if (_casterCount > 0)
-            fixed (Vector4* p = _casters) Raylib.SetShaderValueV(_shader, _locCasters, p, ShaderUniformDataType.Vec4, _casterCount);
-        _lastUnlit = -1; _lastReceive = -1; _lastScale = new(float.NaN); _lastOffset = new(float.NaN);
+        var sunColor = new Vector3(sc.r, sc.g, sc.b);
+        var ambient = new Vector3(s.ambientLight.r, s.ambientLight.g, s.ambientLight.b);
+        var fogColor = new Vector3(s.fogColor.r, s.fogColor.g, s.fogColor.b);
+        var fog = new Vector3(s.fogStartDistance, s.fogEndDistance, s.fog ? 1 : 0);
+        float strength = shadows ? s.shadowStrength : 0f;
+        int casters = shadows ? _casterCount : 0;
+        _plain.SetFrame(dir, sunColor, ambient, _camPos, fogColor, fog, strength, _shadowShift, _casters, casters);
+        _instanced.SetFrame(dir, sunColor, ambient, _camPos, fogColor, fog, strength, _shadowShift, _casters, casters);
     }
 
     /// <summary>
@@ -406,7 +439,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (!Initialised) return;
         _cache.Dispose();
-        Raylib.UnloadShader(_shader);
+        _plain.Dispose();
+        _instanced.Dispose();
         Initialised = false;
     }
 }

@@ -34,7 +34,8 @@ public static class LevelSelectionScene
 
         var back = Ui.IconButton(canvas, "BackButton", SpriteIcon.ArrowLeft, Anchor.TopLeft, new Vector2(28, -26), new Vector2(64, 64));
         back.On(map, nameof(Korvo_LevelSelection.BackBtn));
-        Ui.Label(canvas, "Title", "Select level", UiStyle.TitleSize, Anchor.Top, new Vector2(0, -22), new Vector2(700, 76), bold: true);
+        var plate = Ui.Panel(canvas, "TitlePlate", Anchor.Top, new Vector2(0, -20), new Vector2(420, 84));
+        Ui.Label(plate.transform, "Title", "Select level", UiStyle.TitleSize, Anchor.Center, Vector2.Zero, new Vector2(400, 76), bold: true);
         map.availableCashText = Ui.Balance(canvas, "Coins", SpriteIcon.Coin, Anchor.TopRight, new Vector2(-210, -28), 190);
         map.availableGermsText = Ui.Balance(canvas, "Germs", SpriteIcon.Gem, Anchor.TopRight, new Vector2(-24, -28), 170);
 
@@ -73,10 +74,20 @@ public static class LevelSelectionScene
         cover.sprite = Sprite.Icon(SpriteIcon.RoundedPanel);
         cover.color = new Color(0.08f, 0.09f, 0.12f, 0.78f);
         cover.raycastTarget = false;
-        Ui.Icon(cover.transform, "Icon", SpriteIcon.Lock, Anchor.Center, new Vector2(0, 26), new Vector2(72, 72), UiStyle.Lock);
-        Ui.Label(t.transform, "Target", "", 26, Anchor.Bottom, new Vector2(18, 16), new Vector2(130, 40), TextAnchor.MiddleLeft, bold: true);
-        Ui.Icon(t.transform, "Star", SpriteIcon.Star, Anchor.Bottom, new Vector2(-52, 18), new Vector2(34, 34), Color.White);
-        Ui.Label(t.transform, "Caption", "Target", 18, Anchor.Bottom, new Vector2(0, 56), new Vector2(170, 26), color: UiStyle.AmberText);
+        Ui.Icon(cover.transform, "Icon", SpriteIcon.Lock, Anchor.Center, new Vector2(0, 30), new Vector2(76, 76), UiStyle.Lock);
+        // The target row: a dark pill (the text's own object) with a star, readable on open and locked buttons.
+        var target = Ui.Rect(t.transform, "Target", Anchor.Bottom, new Vector2(0, 14), new Vector2(156, 44));
+        var pill = target.gameObject.AddComponent<Image>();
+        pill.sprite = Sprite.Icon(SpriteIcon.RoundedPanel);
+        pill.color = new Color(0.06f, 0.07f, 0.1f, 0.88f);
+        pill.raycastTarget = false;
+        var text = target.gameObject.AddComponent<Text>();
+        text.fontSize = 26;
+        text.bold = true;
+        text.color = UiStyle.Text;
+        text.alignment = TextAnchor.MiddleCenter;
+        text.raycastTarget = false;
+        Ui.Icon(target.transform, "Star", SpriteIcon.Star, Anchor.Left, new Vector2(8, 0), new Vector2(28, 28), UiStyle.Amber);
         return t;
     }
 }

@@ -22,9 +22,9 @@ public static class MainMenuScene
         ("Day 1", RewardType.COINS, 100, "Coins", SpriteIcon.Coin, 0),
         ("Day 2", RewardType.GERMS, 20, "Germs", SpriteIcon.Gem, 0),
         ("Day 3", RewardType.COINS, 500, "Coins", SpriteIcon.Coin, 0),
-        ("Day 4", RewardType.PLAYER, 0, "Drake", SpriteIcon.Trophy, 2),
+        ("Day 4", RewardType.PLAYER, 0, "Drake", SpriteIcon.Bolt, 2),
         ("Day 5", RewardType.GERMS, 60, "Germs", SpriteIcon.Gem, 0),
-        ("Day 6", RewardType.REMOVE_ADS, 0, "No Ads", SpriteIcon.Shield, 0),
+        ("Day 6", RewardType.REMOVE_ADS, 0, "No Ads", SpriteIcon.Cross, 0),
         ("Day 7", RewardType.UNLOCK_EVERYTHING, 0, "Everything", SpriteIcon.Star, 0),
     };
 
@@ -41,16 +41,17 @@ public static class MainMenuScene
         var actions = menu.gameObject.AddComponent<MenuActions>();
 
         // Title and balances.
-        Ui.Label(canvas, "Title", "TRIFORM", 80, Anchor.TopLeft, new Vector2(48, -28), new Vector2(560, 100), TextAnchor.MiddleLeft, bold: true, color: UiStyle.Amber);
-        menu.availableCashText = Ui.Balance(canvas, "Coins", SpriteIcon.Coin, Anchor.TopRight, new Vector2(-400, -28));
-        menu.availableGermsText = Ui.Balance(canvas, "Germs", SpriteIcon.Gem, Anchor.TopRight, new Vector2(-190, -28), 170);
-        var settingsBtn = Ui.IconButton(canvas, "SettingsButton", SpriteIcon.Gear, Anchor.TopRight, new Vector2(-100, -26), new Vector2(58, 58));
+        var plate = Ui.Panel(canvas, "TitlePlate", Anchor.TopLeft, new Vector2(40, -24), new Vector2(380, 108));
+        Ui.Label(plate.transform, "Title", "TRIFORM", 80, Anchor.Center, Vector2.Zero, new Vector2(360, 100), bold: true, color: UiStyle.Amber);
+        menu.availableCashText = Ui.Balance(canvas, "Coins", SpriteIcon.Coin, Anchor.TopRight, new Vector2(-480, -28));
+        menu.availableGermsText = Ui.Balance(canvas, "Germs", SpriteIcon.Gem, Anchor.TopRight, new Vector2(-290, -28), 170);
+        var settingsBtn = Ui.Button(canvas, "SettingsButton", "Settings", Anchor.TopRight, new Vector2(-100, -26), new Vector2(170, 58), ButtonStyle.Secondary, 24);
         var helpBtn = Ui.Button(canvas, "HelpButton", "?", Anchor.TopRight, new Vector2(-28, -26), new Vector2(58, 58), ButtonStyle.Secondary);
 
         // Main column.
         Ui.Button(canvas, "PlayButton", "PLAY", Anchor.Left, new Vector2(60, 90), new Vector2(360, 96), ButtonStyle.Primary, 44)
             .On(menu, nameof(Korvo_MainMenu.PlayBtn));
-        var dailyBtn = Ui.IconButton(canvas, "DailyButton", SpriteIcon.Gift, Anchor.Left, new Vector2(60, -10), new Vector2(360, 74), ButtonStyle.Secondary, "Daily rewards");
+        var dailyBtn = Ui.IconButton(canvas, "DailyButton", SpriteIcon.Star, Anchor.Left, new Vector2(60, -10), new Vector2(360, 74), ButtonStyle.Secondary, "Daily rewards");
         Ui.IconButton(canvas, "MoreGamesButton", SpriteIcon.Star, Anchor.Left, new Vector2(60, -96), new Vector2(360, 74), ButtonStyle.Secondary, "More games")
             .On(menu, nameof(Korvo_MainMenu.Qudao_MoreWonderful));
         var exitBtn = Ui.IconButton(canvas, "ExitButton", SpriteIcon.Cross, Anchor.Left, new Vector2(60, -182), new Vector2(360, 74), ButtonStyle.Secondary, "Exit");
@@ -65,7 +66,7 @@ public static class MainMenuScene
         var random = ads.AddComponent<RandomAd>();
         random.Zarnik = Promo(ads.transform, "Zarnik", "Play Zarnik", random, nameof(RandomAd.ZarnikClick));
         random.Morvex = Promo(ads.transform, "Morvex", "Play Morvex", random, nameof(RandomAd.MorvexClick));
-        var sponsor = Ui.IconButton(ads.transform, "Sponsor", SpriteIcon.Video, Anchor.BottomRight, new Vector2(-300, 24), new Vector2(64, 64));
+        var sponsor = Ui.IconButton(ads.transform, "Sponsor", SpriteIcon.Play, Anchor.BottomRight, new Vector2(-300, 24), new Vector2(64, 64));
         sponsor.On(sponsor.gameObject.AddComponent<ShowCustomAdByClick>(), nameof(ShowCustomAdByClick.ShowCustomAd));
 
         var publisher = MenuScenery.Publisher(canvas, out _);
@@ -133,6 +134,15 @@ public static class MainMenuScene
         keys.OnBack.AddCall(exit.gameObject, "SetActive", true);
     }
 
+    private static Color IconTint(SpriteIcon icon) => icon switch
+    {
+        SpriteIcon.Coin => UiStyle.Coin,
+        SpriteIcon.Gem => UiStyle.Gem,
+        SpriteIcon.Bolt => new Color(0.5f, 0.9f, 1f),
+        SpriteIcon.Cross => UiStyle.Danger,
+        _ => UiStyle.Amber,
+    };
+
     private static GameObject Promo(Transform parent, string name, string label, RandomAd ad, string click)
     {
         var b = Ui.IconButton(parent, name, SpriteIcon.Star, Anchor.BottomRight, new Vector2(-24, 24), new Vector2(260, 64), ButtonStyle.Success, label, 24);
@@ -155,7 +165,7 @@ public static class MainMenuScene
             var w = Week[i];
             var card = Ui.Panel(box, "Card" + (i + 1), Anchor.Center, new Vector2(-3 * 160 + i * 160, 20), new Vector2(148, 270), UiStyle.PanelLight);
             Ui.Label(card.transform, "Text Day", "", 30, Anchor.Top, new Vector2(0, -12), new Vector2(140, 44), bold: true);
-            Ui.Icon(card.transform, "Image Reward", w.icon, Anchor.Center, new Vector2(0, 8), new Vector2(84, 84));
+            Ui.Icon(card.transform, "Image Reward", w.icon, Anchor.Center, new Vector2(0, 8), new Vector2(84, 84), IconTint(w.icon));
             Ui.Label(card.transform, "Text Reward", "", 20, Anchor.Bottom, new Vector2(0, 14), new Vector2(140, 64), bold: true);
             daily.rewards.Add(new Korvo_RewardItem
             {
@@ -163,7 +173,7 @@ public static class MainMenuScene
                 rewardImage = Sprite.Icon(w.icon), rewardUiObject = card.gameObject,
             });
         }
-        daily.timeDueText = Ui.Label(box, "TimeDue", "", 28, Anchor.Bottom, new Vector2(-230, 40), new Vector2(560, 60), TextAnchor.MiddleLeft, bold: true);
+        daily.timeDueText = Ui.Label(box, "TimeDue", "", 32, Anchor.Bottom, new Vector2(-230, 40), new Vector2(560, 60), TextAnchor.MiddleCenter, bold: true, color: UiStyle.Amber);
         daily.claimBtn = Ui.Button(box, "ClaimButton", "CLAIM", Anchor.Bottom, new Vector2(300, 34), new Vector2(300, 76));
         daily.claimBtn.On(daily, nameof(Korvo_DailyRewards.ClaimReward));
         close.Toggles(panel.gameObject, false);
@@ -176,7 +186,7 @@ public static class MainMenuScene
 
         collect = Ui.Dialog(canvas, "RewardCollectPanel", "Reward!", new Vector2(600, 400), out var closeCollect);
         var cb = collect.transform.Find("Panel");
-        Ui.Icon(cb, "Image Reward", SpriteIcon.Gift, Anchor.Center, new Vector2(0, 40), new Vector2(110, 110));
+        Ui.Icon(cb, "Image Reward", SpriteIcon.Star, Anchor.Center, new Vector2(0, 40), new Vector2(110, 110));
         Ui.Label(cb, "Text Info", "", 36, Anchor.Center, new Vector2(0, -50), new Vector2(540, 56), bold: true);
         collectOk = Ui.Button(cb, "Ok", "OK", Anchor.Bottom, new Vector2(0, 30), new Vector2(220, 66)).Toggles(collect.gameObject, false);
         closeCollect.Toggles(collect.gameObject, false);

@@ -111,7 +111,7 @@ internal static class MenuScenery
         if (canvas == null) return settings;
         var panel = Ui.Dialog(canvas, "RewardedVideoPanel", "Rewarded video", new Vector2(640, 380), out videoClose);
         var box = panel.transform.Find("Panel");
-        Ui.Icon(box, "Icon", SpriteIcon.Video, Anchor.Center, new Vector2(0, 30), new Vector2(110, 110), UiStyle.Amber);
+        Ui.Icon(box, "Icon", SpriteIcon.Play, Anchor.Center, new Vector2(0, 30), new Vector2(110, 110), UiStyle.Amber);
         settings.VideoText = Ui.Label(box, "Countdown", "", 40, Anchor.Center, new Vector2(0, -70), new Vector2(560, 60), bold: true);
         Ui.Label(box, "Hint", "Watch to the end for your reward", UiStyle.BodySize, Anchor.Bottom, new Vector2(0, 26), new Vector2(560, 36), color: UiStyle.TextDim);
         settings.VideoPanel = panel.gameObject;

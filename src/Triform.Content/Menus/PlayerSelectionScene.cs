@@ -72,10 +72,10 @@ public static class PlayerSelectionScene
             tabs.Tabs.Add(tab.GetComponent<Image>());
         }
         ui.availableCashText = Ui.Balance(canvas, "Coins", SpriteIcon.Coin, Anchor.TopRight, new Vector2(-96, -28), 200);
-        Ui.IconButton(canvas, "CoinsVideo", SpriteIcon.Video, Anchor.TopRight, new Vector2(-28, -26), new Vector2(58, 56), ButtonStyle.Primary)
+        Ui.IconButton(canvas, "CoinsVideo", SpriteIcon.Play, Anchor.TopRight, new Vector2(-28, -26), new Vector2(58, 56), ButtonStyle.Primary)
             .On(sel, nameof(Korvo_PlayerSelection.GetCoinByAD));
         ui.availableGermsText = Ui.Balance(canvas, "Germs", SpriteIcon.Gem, Anchor.TopRight, new Vector2(-96, -92), 200);
-        Ui.IconButton(canvas, "GermsVideo", SpriteIcon.Video, Anchor.TopRight, new Vector2(-28, -90), new Vector2(58, 56), ButtonStyle.Primary)
+        Ui.IconButton(canvas, "GermsVideo", SpriteIcon.Play, Anchor.TopRight, new Vector2(-28, -90), new Vector2(58, 56), ButtonStyle.Primary)
             .On(sel, nameof(Korvo_PlayerSelection.GetGermsByAD));
 
         tabs.Title = Ui.Label(canvas, "Name", "", UiStyle.TitleSize, Anchor.TopLeft, new Vector2(48, -112), new Vector2(420, 70), TextAnchor.MiddleLeft, bold: true);
@@ -90,9 +90,9 @@ public static class PlayerSelectionScene
         ui.Acceleration_Bar = StatBar(stats, "Acceleration", 2);
 
         // Browsing arrows beside the model.
-        ui.PrevBtn = Ui.IconButton(canvas, "PrevButton", SpriteIcon.ArrowLeft, Anchor.Center, new Vector2(-250, 20), new Vector2(72, 72))
+        ui.PrevBtn = Ui.IconButton(canvas, "PrevButton", SpriteIcon.ArrowLeft, Anchor.Center, new Vector2(-200, 20), new Vector2(72, 72))
             .On(sel, nameof(Korvo_PlayerSelection.Previous)).gameObject;
-        ui.NextBtn = Ui.IconButton(canvas, "NextButton", SpriteIcon.ArrowRight, Anchor.Center, new Vector2(250, 20), new Vector2(72, 72))
+        ui.NextBtn = Ui.IconButton(canvas, "NextButton", SpriteIcon.ArrowRight, Anchor.Center, new Vector2(200, 20), new Vector2(72, 72))
             .On(sel, nameof(Korvo_PlayerSelection.ShowNext)).gameObject;
 
         // Colours.
@@ -149,7 +149,7 @@ public static class PlayerSelectionScene
     {
         var d = Ui.Dialog(canvas, name, title, new Vector2(620, 320), out close);
         var p = d.transform.Find("Panel");
-        Ui.IconButton(p, "Video", SpriteIcon.Video, Anchor.Center, new Vector2(0, -30), new Vector2(500, 80), ButtonStyle.Primary, offer, 26)
+        Ui.IconButton(p, "Video", SpriteIcon.Play, Anchor.Center, new Vector2(0, -30), new Vector2(500, 80), ButtonStyle.Primary, offer, 26)
             .On(sel, video).Toggles(d.gameObject, false);
         close.Toggles(d.gameObject, false);
         d.gameObject.SetActive(false);

@@ -45,7 +45,7 @@ public static class Ui
     public static Image Dialog(Transform parent, string name, string title, Vector2 size, out Button close)
     {
         var overlay = Overlay(parent, name);
-        var panel = Panel(overlay.transform, "Panel", Anchor.Center, Vector2.Zero, size);
+        var panel = Panel(overlay.transform, "Panel", Anchor.Center, Vector2.Zero, size, UiStyle.Dialog);
         if (!string.IsNullOrEmpty(title))
             Label(panel.transform, "Title", title, 44, Anchor.Top, new Vector2(0, -18), new Vector2(size.X - 140, 64), TextAnchor.MiddleCenter, bold: true);
         close = CloseButton(panel.transform);

@@ -16,6 +16,8 @@ public static class UiStyle
     public const float SmallSize = 18;
 
     public static readonly Color Panel = new(0.07f, 0.08f, 0.11f, 0.84f);
+    /// <summary>Dialogs are nearly opaque so what is behind does not show through their text.</summary>
+    public static readonly Color Dialog = new(0.09f, 0.1f, 0.14f, 0.97f);
     public static readonly Color PanelLight = new(0.16f, 0.18f, 0.23f, 0.9f);
     public static readonly Color Overlay = new(0f, 0f, 0f, 0.62f);
     public static readonly Color Text = Color.White;
