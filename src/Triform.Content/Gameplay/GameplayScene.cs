@@ -1,0 +1,272 @@
+using System.Numerics;
+using Triform.Content.Characters;
+using Triform.Engine;
+using Triform.Game;
+
+namespace Triform.Content.Gameplay;
+
+/// <summary>Registers the gameplay scenes built here.</summary>
+public static class GameplayScenes
+{
+    public const string Nova = "GamePlay_Nova";
+
+    public static void Register(SceneService scenes)
+    {
+        scenes.Register(Nova, _ => GameplayScene.Build(0));
+    }
+}
+
+/// <summary>
+/// A character's gameplay scene: the city, the hero's three forms, the handler, the level
+/// controller and the interface. Level 1 is playable; the later levels' content comes with their
+/// enemies.
+/// </summary>
+public static class GameplayScene
+{
+    /// <summary>Where the robot may start: on the avenue, facing along it.</summary>
+    public static readonly Vector3[] StartPoints = { new(0, 0.05f, -60), new(0, 0.05f, -64), new(0, 0.05f, -68) };
+
+    /// <summary>One pickup of each kind straight ahead of the start points, in this order.</summary>
+    public static readonly (string tag, Vector3 at)[] AvenuePickups =
+    {
+        ("Coin", new Vector3(0, 1, -36)), ("Germs", new Vector3(0, 1, -31)), ("Cash", new Vector3(0, 1, -26)), ("Health", new Vector3(0, 1, -21)),
+    };
+
+    /// <summary>More pickups along the streets, to find while exploring.</summary>
+    public static readonly (string tag, Vector3 at)[] CityPickups =
+    {
+        ("Coin", new Vector3(-3, 1, -12)), ("Coin", new Vector3(3, 1, -4)), ("Coin", new Vector3(-3, 1, 4)), ("Coin", new Vector3(0, 1, 30)),
+        ("Coin", new Vector3(20, 1, 20)), ("Coin", new Vector3(40, 1, 20)), ("Coin", new Vector3(-20, 1, 20)), ("Coin", new Vector3(-45, 1, -40)),
+        ("Coin", new Vector3(30, 1.5f, 28)), ("Germs", new Vector3(0, 3.8f, 53)), ("Germs", new Vector3(-70, 1, 20)), ("Germs", new Vector3(60, 1, 70)),
+        ("Cash", new Vector3(25, 1, -40)), ("Cash", new Vector3(-25, 1, 70)), ("Health", new Vector3(50, 1, -40)), ("Health", new Vector3(0, 1, 80)),
+    };
+
+    public static void Build(int character)
+    {
+        ApplyChosenColour(character);
+        Atmosphere();
+        CityBuilder.Build();
+        new GameObject("SFXController");
+
+        var heroes = new HeroBuilder(character);
+        heroes.Build(StartPoints[0]);
+
+        var controllerGo = new GameObject("GameController") { tag = "GameController" };
+        var controller = controllerGo.AddComponent<Korvo_GameController>();
+        var handlerGo = new GameObject("Handler");
+        var handler = handlerGo.AddComponent<Handler>();
+
+        var hud = new HudBuilder();
+        hud.Build(handler, controller);
+
+        var level1 = new GameObject("Level1");
+        var templates = PickupTemplates();
+        foreach (var (tag, at) in AvenuePickups) Place(templates[tag], at, level1.transform);
+        foreach (var (tag, at) in CityPickups) Place(templates[tag], at, level1.transform);
+
+        Wire(handler, heroes, hud, templates, handlerGo);
+        Controller(controller, hud, level1);
+        Music(controller);
+    }
+
+    private static void ApplyChosenColour(int character)
+    {
+        var save = SaveData.Instance;
+        var info = CharacterCatalog.All[character];
+        int chosen = 0;
+        if (save != null && save.players != null && character < save.players.Count) chosen = save.players[character].SelectedColor;
+        if (chosen < 0 || chosen >= info.Colors.Count) chosen = 0;
+        CharacterCatalog.BodyMaterial(character).SetColor(CharacterCatalog.BodyColorProperty, info.Colors[chosen].Color);
+    }
+
+    private static void Atmosphere()
+    {
+        var sun = new GameObject("Sun");
+        sun.transform.rotation = MathX.Euler(48f, -35f, 0f);
+        var light = sun.AddComponent<Light>(l => { l.type = LightType.Directional; l.intensity = 1.1f; l.color = new Color(1f, 0.95f, 0.85f); });
+        RenderSettings.sun = light;
+        RenderSettings.ambientLight = new Color(0.5f, 0.54f, 0.62f);
+        RenderSettings.skyColor = new Color(0.42f, 0.62f, 0.9f);
+        RenderSettings.horizonColor = new Color(0.8f, 0.87f, 0.95f);
+        RenderSettings.fog = true;
+        RenderSettings.fogColor = new Color(0.76f, 0.84f, 0.93f);
+        RenderSettings.fogStartDistance = 70f;
+        RenderSettings.fogEndDistance = 320f;
+    }
+
+    private static void Wire(Handler h, HeroBuilder heroes, HudBuilder hud, Dictionary<string, GameObject> templates, GameObject handlerGo)
+    {
+        h.Robot_Player = heroes.Robot;
+        h.Lizard_Player = heroes.Lizard;
+        h.Car_Player = heroes.Car;
+        h.RobotCamera = heroes.RobotCamera;
+        h.LizardCamera = heroes.LizardCamera;
+        h.RccCamera = heroes.RccCamera;
+        h.RobotControls = hud.RobotControls;
+        h.LizardControls = hud.LizardControls;
+        h.RccControls = hud.RccControls;
+        h.RobotShooting.AddRange(hud.RobotShooting);
+        h.LizardShooting.AddRange(hud.LizardShooting);
+        h.RccShooting.AddRange(hud.RccShooting);
+        h.RobotPlayerTransformButtons = hud.RobotButtons;
+        h.LizardPlayerTransformButtons = hud.LizardButtons;
+        h.CarPlayerTransformButtons = hud.CarButtons;
+        h.Robot_To_Cow = heroes.RobotToCow;
+        h.Robot_To_Car = heroes.RobotToCar;
+        h.Lizard_To_car = heroes.LizardToCar;
+        h.ChangeWait = HeroBuilder.ChangeWait;
+        h.ChangeWaitForRobotToFox = HeroBuilder.ChangeWaitForRobotToFox;
+        h.ChangeWaitforFoxToCar = HeroBuilder.ChangeWaitforFoxToCar;
+                // The lizard's player object is its ball, whose centre rides 0.7 m over the ground.
+        h.OffSet_Robot_Car = Vector3.Zero;
+        h.OffSet_Robot_Drone = new Vector3(0, 0.7f, 0);
+        h.offset = new Vector3(0, 0.7f, 0);
+        h.Source = handlerGo.AddComponent<AudioSource>(a => { a.playOnAwake = false; a.volume = 0.8f; });
+        h.ForLizard = Sounds.Whoosh;
+        h.ForRobot = Sounds.WhooshLow;
+        for (int i = 0; i < StartPoints.Length; i++)
+        {
+            var p = new GameObject("PlayerPos" + i);
+            p.transform.position = StartPoints[i];
+            h.playerPos.Add(p);
+        }
+
+        h.CurrentHealth = 108f;
+        h.healthBar = hud.HealthBar;
+        h.scoreGain = hud.Score;
+        h.targetScore = hud.Target;
+        h.coinCollected = hud.Coins;
+        h.gersmCollected = hud.Germs;
+        h.totalCoins.AddRange(hud.TotalCoins);
+        h.totalGerms.AddRange(hud.TotalGerms);
+        h.trafficCrashCash = hud.TrafficPop;
+        h.enemyKillCash = hud.EnemyPop;
+        h.airItemKillCrash = hud.AirPop;
+        h.OncoinPick = hud.CoinPop;
+        h.OngermsPick = hud.GermsPop;
+        h.OncashPick = hud.CashPop;
+        h.onDollarPick = WorldPop("DollarPop", WorldMaterials.Current.Cash, cross: false);
+        h.OnhealthPick = WorldPop("HealthPop", WorldMaterials.Current.HealthRed, cross: true);
+        h.audios = handlerGo.AddComponent<AudioSource>(a => { a.playOnAwake = false; a.volume = 0.9f; });
+        h.pickSound = Sounds.Pick;
+        foreach (var t in templates.Values) h.PickableItem.Add(t);
+        h.Explosion = Sounds.Explosion;
+        h.cosshairImage = hud.Crosshair;
+
+        heroes.RobotBody.Kick = hud.Kick;
+        heroes.RobotBody.punch = hud.Punch;
+        heroes.Roller.AttackButton = hud.LizardAttack;
+        hud.LizardAttack.GetComponent<Button>().onClick.AddCall(heroes.Roller, nameof(RollCtrlMobile.SpecialEffect));
+    }
+
+    private static void Controller(Korvo_GameController c, HudBuilder hud, GameObject level1)
+    {
+        c.PreviousScene = Scenes.MainMenu;
+        c.NextScene = Scenes.LevelSelection;
+        c.PlayableLevels = 6;
+        c.GameWinDelay = 1.5f;
+        c.GameLooseDelay = 1.5f;
+        var e = c.Game_Elements;
+        e.LevelComplete = hud.LevelComplete;
+        e.FinalComplete = hud.FinalComplete;
+        e.LevelFailed = hud.LevelFailed;
+        e.ReasonObject = hud.ReasonObject;
+        e.GameOverLogo = hud.GameOverLogo;
+        e.GameOverText = hud.GameOverText;
+        e.PauseMenu = hud.PauseMenu;
+        e.LoadingScreen = hud.LoadingScreen;
+        e.Timer = hud.Timer;
+        e.Timer_txt = hud.TimerText;
+        e.InstructionText = hud.Instruction;
+        e.coinsCollected = hud.Coins;
+        c.States.Add(new GameOver { Icon = Sprite.Icon(SpriteIcon.Heart), Reason = "Your health ran out" });
+        c.States.Add(new GameOver { Icon = Sprite.Icon(SpriteIcon.Pause), Reason = "Time is up" });
+        for (int level = 1; level <= 6; level++)
+        {
+            var data = new Level_Data { LevelObject = level == 1 ? level1 : null };
+            data.Objectives.Add(new Objectives_Info { Instruction = "Reach the score target" });
+            data.Objectives.Add(new Objectives_Info { Instruction = "Defeat the invaders" });
+            c.Levels.Add(data);
+        }
+        c.SFX_Elements.LevelCompleteSFX = Sounds.Win;
+        c.SFX_Elements.LevelFailedSFX = Sounds.Lose;
+    }
+
+    private static void Music(Korvo_GameController c)
+    {
+        var music = new GameObject("LevelMusic");
+        music.AddComponent<AudioSource>(a => { a.clip = Sounds.Music; a.loop = true; a.volume = 0.35f; a.playOnAwake = true; });
+        c.SFX_Elements.BGMusicLoops.Add(music);
+    }
+
+    // ---- pickups ----
+
+    private static Dictionary<string, GameObject> PickupTemplates()
+    {
+        var m = WorldMaterials.Current;
+        return new Dictionary<string, GameObject>
+        {
+            ["Coin"] = Pickup("Coin", v => Part(v, Meshes.Cylinder(0.5f, 0.12f, 14), m.Coin, Vector3.Zero, MathX.Euler(90, 0, 0))),
+            ["Germs"] = Pickup("Germs", v =>
+            {
+                Part(v, Meshes.Cone(0.45f, 0.5f, 6), m.Gem, new Vector3(0, 0.25f, 0), Quaternion.Identity);
+                Part(v, Meshes.Cone(0.45f, 0.5f, 6), m.Gem, new Vector3(0, -0.25f, 0), MathX.Euler(180, 0, 0));
+            }),
+            ["Cash"] = Pickup("Cash", v =>
+            {
+                Part(v, Meshes.Box(0.9f, 0.18f, 0.5f), m.Cash, new Vector3(0, -0.1f, 0), Quaternion.Identity);
+                Part(v, Meshes.Box(0.9f, 0.18f, 0.5f), m.Cash, new Vector3(0, 0.12f, 0), MathX.Euler(0, 12, 0));
+            }),
+            ["Health"] = Pickup("Health", v =>
+            {
+                Part(v, Meshes.Box(0.8f, 0.8f, 0.2f), m.HealthWhite, Vector3.Zero, Quaternion.Identity);
+                Part(v, Meshes.Box(0.56f, 0.18f, 0.26f), m.HealthRed, Vector3.Zero, Quaternion.Identity);
+                Part(v, Meshes.Box(0.18f, 0.56f, 0.26f), m.HealthRed, Vector3.Zero, Quaternion.Identity);
+            }),
+        };
+    }
+
+    private static GameObject Pickup(string tag, Action<Transform> visual)
+    {
+        var t = GameObject.CreateTemplate("Pickup_" + tag);
+        t.tag = tag;
+        t.AddComponent<SphereCollider>(s => { s.radius = 1.0f; s.isTrigger = true; });
+        t.AddComponent<PickAbleItem>(p => p._Mask = 1 << HeroBuilder.HeroLayer);
+        var v = new GameObject("Visual", t.transform);
+        v.AddComponent<PickupSpin>();
+        visual(v.transform);
+        return t;
+    }
+
+    private static void Part(Transform parent, Mesh mesh, Material mat, Vector3 at, Quaternion rot)
+    {
+        var go = new GameObject("Part", parent);
+        go.transform.SetLocalPositionAndRotation(at, rot);
+        go.AddComponent<MeshFilter>().sharedMesh = mesh;
+        go.AddComponent<MeshRenderer>(r => { r.sharedMaterial = mat; r.castShadows = false; });
+    }
+
+    private static void Place(GameObject template, Vector3 at, Transform parent)
+        => EngineObject.Instantiate(template, at, Quaternion.Identity, parent);
+
+    /// <summary>A pop-up over the hero's head: a symbol that rises and disappears.</summary>
+    private static GameObject WorldPop(string name, Material mat, bool cross)
+    {
+        var go = new GameObject(name);
+        var spin = new GameObject("Visual", go.transform);
+        if (cross)
+        {
+            Part(spin.transform, Meshes.Box(0.9f, 0.3f, 0.3f), mat, Vector3.Zero, Quaternion.Identity);
+            Part(spin.transform, Meshes.Box(0.3f, 0.9f, 0.3f), mat, Vector3.Zero, Quaternion.Identity);
+        }
+        else
+        {
+            Part(spin.transform, Meshes.Box(1.0f, 0.2f, 0.55f), mat, Vector3.Zero, Quaternion.Identity);
+            Part(spin.transform, Meshes.Box(1.0f, 0.2f, 0.55f), mat, new Vector3(0, 0.25f, 0), MathX.Euler(0, 15, 0));
+        }
+        spin.AddComponent<PickupSpin>(s => { s.degreesPerSecond = 240f; s.bob = 0f; });
+        go.AddComponent<RewardPopUp>(p => { p.rise = 1.2f; p.duration = 1.2f; });
+        go.SetActive(false);
+        return go;
+    }
+}
