@@ -21,5 +21,7 @@ public static class ContentRegistry
         // Stand-in gameplay scenes, one per character, until each character's city is built.
         for (int i = 0; i < CharacterCatalog.All.Count; i++)
             scenes.Register(CharacterCatalog.All[i].GameplayScene, GameplayPlaceholderScene.For(i));
+        // The built cities replace their stand-ins.
+        Gameplay.GameplayScenes.Register(scenes);
     }
 }
