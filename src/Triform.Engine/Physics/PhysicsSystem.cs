@@ -285,8 +285,9 @@ public sealed partial class PhysicsSystem : EngineSystem
         {
             b.Position = (P + Vector3.Transform(newCom, R)).J();
             b.Orientation = R.J();
+            rb._stamp = t.ChangeStamp;
         }
-        rb._stamp = t.ChangeStamp;
+        // Otherwise the stamp stays: a move of the transform made before this rebuild is still pushed before the step.
     }
 
     internal void ApplyMass(Rigidbody rb)

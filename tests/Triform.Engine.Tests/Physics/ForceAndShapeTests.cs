@@ -162,6 +162,22 @@ public class ForceAndShapeTests
     }
 
     [Fact]
+    public void A_move_made_by_code_just_before_a_resize_survives_the_rebuild()
+    {
+        var h = Host();
+        var go = new GameObject("Body");
+        var capsule = go.AddComponent<CapsuleCollider>(c => c.center = new Vector3(0, 1, 0));
+        go.AddComponent<Rigidbody>(r => { r.useGravity = false; r.freezeRotation = true; });
+        Live(go);
+        h.Steps(2);
+        go.transform.SetPositionAndRotation(new Vector3(5, 0, 0), MathX.Euler(0, 90, 0));
+        capsule.radius *= 0.9f; // the centre of mass stays where it was
+        h.Steps(1);
+        Assert.Equal(5f, go.transform.position.X, 3);
+        Assert.Equal(90f, go.transform.eulerAngles.Y, 1);
+    }
+
+    [Fact]
     public void Unloading_a_scene_drops_its_bodies()
     {
         var h = new HeadlessHost(s =>
