@@ -18,10 +18,7 @@ public static class ContentRegistry
         scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
         scenes.Register(PlayerSelectionScene.Name, PlayerSelectionScene.Build);
         scenes.Register(LevelSelectionScene.Name, LevelSelectionScene.Build);
-        // Stand-in gameplay scenes, one per character, until each character's city is built.
-        for (int i = 0; i < CharacterCatalog.All.Count; i++)
-            scenes.Register(CharacterCatalog.All[i].GameplayScene, GameplayPlaceholderScene.For(i));
-        // The built cities replace their stand-ins.
+        // One gameplay scene per character: the same city with that character's hero.
         Gameplay.GameplayScenes.Register(scenes);
     }
 }

@@ -10,9 +10,14 @@ public static class GameplayScenes
 {
     public const string Nova = "GamePlay_Nova";
 
+    /// <summary>Every character plays in the same city with its own hero.</summary>
     public static void Register(SceneService scenes)
     {
-        scenes.Register(Nova, _ => GameplayScene.Build(0));
+        for (int i = 0; i < CharacterCatalog.All.Count; i++)
+        {
+            int character = i;
+            scenes.Register(CharacterCatalog.All[i].GameplayScene, _ => GameplayScene.Build(character));
+        }
     }
 }
 

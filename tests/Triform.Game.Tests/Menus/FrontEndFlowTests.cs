@@ -98,8 +98,10 @@ public class FrontEndFlowTests
         host.Frames(2);
         Assert.Equal(0, GameManager.Instance.CurrentPlayer);
         Assert.Equal(200f, SaveData.Instance.TargetInLevel);
-        Assert.Equal("关卡 1", host.Find("Canvas/Title").GetComponent<Text>().text);
-        Assert.Equal(1, GameManager.Instance.Objectives);
+        var controller = GameObject.FindWithTag("GameController").GetComponent<Korvo_GameController>();
+        Assert.Equal("关卡 1", controller.Game_Elements.InstructionText.text);
+        Assert.Equal(controller.Levels[0].Objectives.Count, GameManager.Instance.Objectives);
+        Assert.True(GameManager.Instance.Objectives > 0);
         Assert.NotNull(host.Find("Level1"));
         Assert.Null(host.Find("Level2"));
         record = Stored();
