@@ -6,7 +6,16 @@
 set -e
 cd "$(dirname "$0")"
 SRC=/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc
-CHINESE="关卡第天获得奖励下个"
+# Every character beyond ASCII that a string in the game's code uses.
+CHINESE=$(/usr/bin/python3 - <<'PY'
+import glob, re
+chars = set()
+for f in glob.glob("../../src/**/*.cs", recursive=True):
+    for s in re.findall(r'"(?:[^"\\]|\\.)*"', open(f, encoding="utf-8").read()):
+        chars.update(c for c in s if ord(c) > 126)
+print("".join(sorted(chars)))
+PY
+)
 SYMBOLS="×·…←→°–—！：，。"
 /usr/bin/python3 -m fontTools.subset "$SRC" --font-number=2 \
   --text="$CHINESE$SYMBOLS" --unicodes=U+0020-007E \
