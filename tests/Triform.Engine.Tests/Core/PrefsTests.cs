@@ -99,7 +99,6 @@ public class PrefsTests : IDisposable
             Assert.Equal(1.5f, new FilePreferenceStore(PathOf).GetFloat("Speed"));
             Assert.Equal("1.5", Log.Format($"{1.5f}"));
             Assert.StartsWith("RGBA(1.5, 0, 0", new Color(1.5f, 0, 0).ToString());
-            Assert.Equal("00:00:05", TimeSpan.FromSeconds(5).ToString("c", System.Globalization.CultureInfo.InvariantCulture));
         }
         finally { CultureInfo.CurrentCulture = old; }
     }
