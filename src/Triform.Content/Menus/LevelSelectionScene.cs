@@ -18,6 +18,7 @@ public static class LevelSelectionScene
     {
         MenuScenery.Camera(new Vector3(0, 9f, -14f), new Vector3(0, 3f, 8f), 55f);
         MenuScenery.City();
+        MenuScenery.Music();
 
         var canvas = Ui.Canvas().transform;
         var map = new GameObject("LevelSelection", canvas).AddComponent<Korvo_LevelSelection>();

@@ -32,6 +32,7 @@ public static class MainMenuScene
     {
         MenuScenery.Camera(new Vector3(0, 2.2f, -8f), new Vector3(0, 1.6f, 0), 50f);
         MenuScenery.City();
+        MenuScenery.Music();
         MenuScenery.ShowRobot(0, new Vector3(2.4f, 0, 0), 18f);
 
         var canvas = Ui.Canvas().transform;

@@ -120,6 +120,35 @@ internal static class MenuScenery
         return settings;
     }
 
+    private static AudioClip s_menuLoop;
+
+    /// <summary>The calm menu loop: soft triangle arpeggios over four chords, about nine seconds.</summary>
+    public static AudioClip MenuLoop()
+    {
+        if (s_menuLoop != null) return s_menuLoop;
+        // C, A minor, F, G; each chord arpeggiated twice, with a quiet bass note under it.
+        float[][] chords = { new[] { 261.6f, 329.6f, 392.0f, 523.3f }, new[] { 220.0f, 261.6f, 329.6f, 440.0f },
+                             new[] { 174.6f, 220.0f, 261.6f, 349.2f }, new[] { 196.0f, 246.9f, 293.7f, 392.0f } };
+        const float step = 0.28f;
+        var bars = new List<float[]>();
+        foreach (var chord in chords)
+        {
+            var notes = new List<float[]>();
+            for (int pass = 0; pass < 2; pass++)
+                foreach (var hz in chord) notes.Add(AudioSynth.Sweep(hz, hz, step, Waveform.Triangle, 0.16f, 0.01f, 0.12f));
+            var bass = AudioSynth.Sweep(chord[0] / 2f, chord[0] / 2f, step * 8, Waveform.Sine, 0.12f, 0.05f, 0.6f);
+            bars.Add(AudioSynth.Mix(AudioSynth.Sequence(notes.ToArray()), bass));
+        }
+        return s_menuLoop = AudioSynth.ToClip("MenuLoop", AudioSynth.Sequence(bars.ToArray()));
+    }
+
+    /// <summary>Plays the menu loop while the screen is up.</summary>
+    public static AudioSource Music()
+    {
+        var go = new GameObject("MenuMusic");
+        return go.AddComponent<AudioSource>(a => { a.clip = MenuLoop(); a.loop = true; a.volume = 0.3f; a.playOnAwake = true; });
+    }
+
     /// <summary>A short synthesised click on an audio source of the given object.</summary>
     public static AudioSource Click(GameObject on)
     {

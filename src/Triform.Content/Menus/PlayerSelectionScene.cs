@@ -13,6 +13,7 @@ public static class PlayerSelectionScene
 
     public static void Build(Scene scene)
     {
+        MenuScenery.Music();
         MenuScenery.Camera(new Vector3(0, 1.55f, -5.6f), new Vector3(0, 1.05f, 0), 42f, new Color(0.1f, 0.12f, 0.17f));
         RenderSettings.ambientLight = new Color(0.42f, 0.44f, 0.52f);
         RenderSettings.fog = false;
