@@ -10,6 +10,7 @@ mkdir -p "$OUT"
 
 need=()
 command -v xvfb-run >/dev/null || need+=(xvfb xauth)
+command -v python3 >/dev/null || need+=(python3)
 # The window library opens these at run time: X11 and its extensions, and OpenGL (Mesa's software renderer).
 for lib in libX11.so.6 libXrandr.so.2 libXinerama.so.1 libXcursor.so.1 libXi.so.6 libXext.so.6 libXrender.so.1 libXxf86vm.so.1 libGL.so.1 libGLX.so.0; do
   ldconfig -p | grep -q "$lib" || { need+=(libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libxext6 libxrender1 libxxf86vm1 libgl1 libglx-mesa0 libgl1-mesa-dri); break; }
