@@ -81,7 +81,7 @@ public sealed class DesktopHost
         var sw = new Stopwatch();
         while (!ShouldStop(frame))
         {
-            _script?.Apply(frame, Runtime.Input);
+            _script?.Apply(frame, Runtime.Input, UiSystem.Of(Runtime).Desktop);
             Runtime.Tick(dt);
             AfterTick?.Invoke(Runtime, frame);
             frame++;
@@ -133,8 +133,9 @@ public sealed class DesktopHost
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
                 int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
                 rs.screenSize = new Vector2(w, h);
-                _script?.Apply(frame, Runtime.Input);
-                DesktopInput.Report(uiSys.Desktop, h);
+                _script?.Apply(frame, Runtime.Input, uiSys.Desktop);
+                // A script that plays the keys stands in for the devices (an unfocused virtual screen would release them).
+                if (_script is not { DrivesDevices: true }) DesktopInput.Report(uiSys.Desktop, h);
                 float dt = _opt.FixedDelta ?? (frame == 0 ? 1f / 60f : Raylib.GetFrameTime());
                 Runtime.Tick(dt);
                 AfterTick?.Invoke(Runtime, frame);

@@ -3,9 +3,10 @@ using System.Numerics;
 
 namespace Triform.Engine.Desktop;
 
-public enum ScriptAction { Press, Release, Tap, Axis, PointerDown, PointerMove, PointerUp, Quit }
+public enum ScriptAction { Press, Release, Tap, Axis, PointerDown, PointerMove, PointerUp, Quit, KeyDown, KeyUp, KeyTap, Mouse }
 
-/// <summary>One line of an input script: at a frame, do something to the input service.</summary>
+/// <summary>One line of an input script: at a frame, do something to the input service or the desktop devices.</summary>
+/// <remarks>For <see cref="ScriptAction.Mouse"/>, <see cref="PointerId"/> holds the buttons: 1 left, 2 right.</remarks>
 public readonly record struct ScriptEvent(int Frame, ScriptAction Action, string Name, float Value, int PointerId, Vector2 Position, int Line);
 
 /// <summary>
@@ -18,9 +19,15 @@ public readonly record struct ScriptEvent(int Frame, ScriptAction Action, string
 /// 70 down 1 640 360      # pointer 1 down at x y (game pixels, origin bottom-left)
 /// 71 move 1 700 360
 /// 72 up 1 700 360
+/// 80 key W down          # a desktop key, as the keyboard reports it
+/// 90 key W up
+/// 95 keytap Z            # key down now, up one frame later
+/// 99 mouse 640 360 right # mouse position and the buttons held (left, right)
 /// 200 quit
 /// </code>
 /// Events of a frame are given to the input service just before that frame runs (frame 0 is the first).
+/// Key and mouse lines go to the desktop controls the way the real devices do; a script that has
+/// them stands in for the keyboard and mouse (see <see cref="DrivesDevices"/>).
 /// </summary>
 public sealed class ScriptedInput
 {
@@ -29,8 +36,15 @@ public sealed class ScriptedInput
 
     public IReadOnlyList<ScriptEvent> Events => _events;
     public bool QuitRequested { get; private set; }
+    /// <summary>True when the script plays the keyboard or mouse: the real ones are then not read, so they cannot undo it.</summary>
+    public bool DrivesDevices { get; }
 
-    private ScriptedInput(List<ScriptEvent> events) { _events = events; }
+    private ScriptedInput(List<ScriptEvent> events)
+    {
+        _events = events;
+        for (int i = 0; i < events.Count; i++)
+            if (events[i].Action is ScriptAction.KeyDown or ScriptAction.KeyUp or ScriptAction.KeyTap or ScriptAction.Mouse) DrivesDevices = true;
+    }
 
     public static ScriptedInput Load(string path) => Parse(File.ReadAllText(path));
 
@@ -82,6 +96,29 @@ public sealed class ScriptedInput
                     var act = cmd == "down" ? ScriptAction.PointerDown : cmd == "move" ? ScriptAction.PointerMove : ScriptAction.PointerUp;
                     list.Add(new(frame, act, null, 0, I(2), new Vector2(F(3), F(4)), lineNo));
                     break;
+                case "key":
+                    if (p.Length != 4) throw Bad("'key' needs a key name and 'down' or 'up'.");
+                    string state = p[3].ToLowerInvariant();
+                    if (state != "down" && state != "up") throw Bad($"'{p[3]}' is not 'down' or 'up'.");
+                    list.Add(new(frame, state == "down" ? ScriptAction.KeyDown : ScriptAction.KeyUp, p[2], 0, 0, default, lineNo));
+                    break;
+                case "keytap":
+                    if (p.Length != 3) throw Bad("'keytap' needs one key name.");
+                    list.Add(new(frame, ScriptAction.KeyTap, p[2], 0, 0, default, lineNo));
+                    break;
+                case "mouse":
+                {
+                    if (p.Length < 4) throw Bad("'mouse' needs x y.");
+                    int buttons = 0;
+                    for (int i = 4; i < p.Length; i++)
+                    {
+                        int b = p[i].ToLowerInvariant() switch { "left" => 1, "right" => 2, _ => throw Bad($"'{p[i]}' is not a mouse button (left, right).") };
+                        if ((buttons & b) != 0) throw Bad($"'{p[i]}' is given twice.");
+                        buttons |= b;
+                    }
+                    list.Add(new(frame, ScriptAction.Mouse, null, 0, buttons, new Vector2(F(2), F(3)), lineNo));
+                    break;
+                }
                 case "quit": list.Add(new(frame, ScriptAction.Quit, null, 0, 0, default, lineNo)); break;
                 default: throw Bad($"unknown command '{p[1]}'.");
             }
@@ -92,8 +129,11 @@ public sealed class ScriptedInput
         return new ScriptedInput(sorted);
     }
 
-    /// <summary>Gives the input service every event due at or before this frame.</summary>
-    public void Apply(int frame, InputService input)
+    /// <summary>Gives the input service every event due at or before this frame (a script without key or mouse lines).</summary>
+    public void Apply(int frame, InputService input) => Apply(frame, input, null);
+
+    /// <summary>Gives the input service and the desktop controls every event due at or before this frame.</summary>
+    public void Apply(int frame, InputService input, DesktopControls desktop)
     {
         while (_next < _events.Count && _events[_next].Frame <= frame)
         {
@@ -102,19 +142,27 @@ public sealed class ScriptedInput
             {
                 case ScriptAction.Press: input.Press(e.Name); break;
                 case ScriptAction.Release: input.Release(e.Name); break;
-                case ScriptAction.Tap: input.Press(e.Name); InsertRelease(e); break;
+                case ScriptAction.Tap: input.Press(e.Name); InsertLater(e with { Action = ScriptAction.Release }); break;
                 case ScriptAction.Axis: input.SetAxis(e.Name, e.Value); break;
                 case ScriptAction.PointerDown: input.PointerDown(e.PointerId, e.Position); break;
                 case ScriptAction.PointerMove: input.PointerMove(e.PointerId, e.Position); break;
                 case ScriptAction.PointerUp: input.PointerUp(e.PointerId, e.Position); break;
                 case ScriptAction.Quit: QuitRequested = true; break;
+                case ScriptAction.KeyDown: Devices(desktop, e).SetKey(e.Name, true); break;
+                case ScriptAction.KeyUp: Devices(desktop, e).SetKey(e.Name, false); break;
+                case ScriptAction.KeyTap: Devices(desktop, e).SetKey(e.Name, true); InsertLater(e with { Action = ScriptAction.KeyUp }); break;
+                case ScriptAction.Mouse: Devices(desktop, e).SetMouse(e.Position, (e.PointerId & 1) != 0, (e.PointerId & 2) != 0); break;
             }
         }
     }
 
-    private void InsertRelease(ScriptEvent tap)
+    private static DesktopControls Devices(DesktopControls desktop, ScriptEvent e)
+        => desktop ?? throw new InvalidOperationException($"Input script line {e.Line}: key and mouse lines need the desktop controls.");
+
+    /// <summary>Queues the second half of a tap for the next frame, after that frame's own lines.</summary>
+    private void InsertLater(ScriptEvent second)
     {
-        var rel = tap with { Frame = tap.Frame + 1, Action = ScriptAction.Release };
+        var rel = second with { Frame = second.Frame + 1 };
         int i = _next;
         while (i < _events.Count && _events[i].Frame <= rel.Frame) i++;
         _events.Insert(i, rel);

@@ -105,7 +105,9 @@ internal static class CityBuilder
         slab.AddComponent<BoxCollider>(c => c.size = new Vector3(width, 0.4f, length));
         Renderer(slab, Meshes.Box(width, 0.4f, length), m.Ramp);
         // A block under the high end so the ramp reads as solid.
-        var block = Solid(root.transform, "Base", new Vector3(0, rise * 0.5f - 0.4f, length * 0.5f - 0.6f), new Vector3(width, rise - 0.5f, 1.2f), m.Ramp);
+        var block = Solid(root.transform, "Base", foot, new Vector3(width, rise - 0.5f, 1.2f), m.Ramp);
+        // Placed in the ramp's own frame, so it stands under the high end however the ramp is turned.
+        block.transform.localPosition = new Vector3(0, rise * 0.5f - 0.4f, length * 0.5f - 0.6f);
         block.tag = "Ground";
     }
 

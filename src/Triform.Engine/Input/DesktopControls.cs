@@ -183,11 +183,14 @@ public sealed class DesktopControls
             if (_stickDown) { input.InjectPointer(new PointerEvent(StickPointerId, PointerPhase.Up, _stickPos)); _stickDown = false; }
             return;
         }
+        bool covered = false;
         if (!_stickDown)
         {
             for (int i = _targets.Count - 1; i >= 0; i--)
             {
                 if (_targets[i] is not IVirtualStickTarget s || !s.TryGetStick(out var c, out var r)) continue;
+                // Under a panel (the pause menu) the press would land on the panel and stay there: try again next frame.
+                if (!Reaches(s, c)) { covered = true; continue; }
                 _stickTarget = s; _stickCenter = c; _stickRadius = r; _stickPos = c; _stickDown = true;
                 input.InjectPointer(new PointerEvent(StickPointerId, PointerPhase.Down, c));
                 break;
@@ -195,6 +198,7 @@ public sealed class DesktopControls
         }
         if (!_stickDown)
         {
+            if (covered) return;
             // No stick on screen: the keys still steer whatever reads the axes.
             input.AddFrameAxis("Horizontal", dir.X);
             input.AddFrameAxis("Vertical", dir.Y);
@@ -221,7 +225,7 @@ public sealed class DesktopControls
         {
             for (int i = _targets.Count - 1; i >= 0; i--)
             {
-                if (_targets[i] is not IVirtualLookTarget l || !l.TryGetLookCenter(out var c)) continue;
+                if (_targets[i] is not IVirtualLookTarget l || !l.TryGetLookCenter(out var c) || !Reaches(l, c)) continue;
                 _lookTarget = l; _lookPos = c; _lookDown = true;
                 input.InjectPointer(new PointerEvent(LookPointerId, PointerPhase.Down, c));
                 break;
@@ -248,7 +252,7 @@ public sealed class DesktopControls
             int row = Row(t.InputName);
             if (row >= 0) covered[row] = true;
             bool held = (row >= 0 && RowHeld(row)) || ExtraHeld(t, b);
-            if (held && !b.Down && t.TryGetScreenCenter(out var c))
+            if (held && !b.Down && t.TryGetScreenCenter(out var c) && Reaches(t, c))
             {
                 b.Down = true; b.Pos = c;
                 input.InjectPointer(new PointerEvent(b.Id, PointerPhase.Down, c));
@@ -279,6 +283,15 @@ public sealed class DesktopControls
             b.Keys = src.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         }
         foreach (var k in b.Keys) if (_keys.Contains(k) || _pad.Contains(k)) return true;
+        return false;
+    }
+
+    /// <summary>True when a press at the point would reach the target (it or one of its children is topmost there).</summary>
+    private bool Reaches(object target, Vector2 at)
+    {
+        if (target is not Component c) return true;
+        for (var t = _ui.Raycast(at)?.transform; t != null; t = t.parent)
+            if (t.gameObject == c.gameObject) return true;
         return false;
     }
 
