@@ -19,6 +19,8 @@ internal sealed unsafe class GpuCache : IDisposable
         public int Version;
         /// <summary>Per submesh, its GPU parts.</summary>
         public RL.Mesh[][] Parts;
+        /// <summary>Per submesh, whether any triangle has differing corner normals (then it is lit per pixel).</summary>
+        public bool[] Smooth;
         public int LastUsed;
     }
 
@@ -53,6 +55,7 @@ internal sealed unsafe class GpuCache : IDisposable
         {
             Free(e);
             e.Parts = Build(mesh);
+            e.Smooth = SmoothSubmeshes(mesh);
             e.Version = mesh.Version;
             Uploads++;
         }
@@ -112,6 +115,23 @@ internal sealed unsafe class GpuCache : IDisposable
         Raylib.SetTextureWrap(tex, t.wrapMode == TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
         Raylib.SetTextureFilter(tex, t.filterPoint ? TextureFilter.Point : TextureFilter.Bilinear);
         return tex;
+    }
+
+    private static bool[] SmoothSubmeshes(Mesh mesh)
+    {
+        var norms = mesh.normals;
+        var result = new bool[mesh.subMeshCount];
+        if (norms.Length != mesh.vertexCount) return result;
+        for (int s = 0; s < result.Length; s++)
+        {
+            var tris = mesh.GetTriangles(s);
+            for (int k = 0; k + 2 < tris.Length && !result[s]; k += 3)
+            {
+                var a = norms[tris[k]];
+                result[s] = Vector3.DistanceSquared(a, norms[tris[k + 1]]) > 1e-8f || Vector3.DistanceSquared(a, norms[tris[k + 2]]) > 1e-8f;
+            }
+        }
+        return result;
     }
 
     private RL.Mesh[][] Build(Mesh mesh)
