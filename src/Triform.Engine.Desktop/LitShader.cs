@@ -45,7 +45,11 @@ uniform mat4 matModel;
 uniform mat4 matNormal;
 #endif
 uniform mat4 mvp;
+uniform vec4 colDiffuse;
 uniform vec3 sunDir;
+uniform vec3 sunColor;
+uniform vec3 ambient;
+uniform int unlit;
 out vec3 fragPosition;
 out vec4 fragColor;
 #ifdef TEXTURED
@@ -75,15 +79,22 @@ void main()
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 #endif
     fragPosition = world.xyz;
-    fragColor = vertexColor;
+    vec4 tint = vertexColor * colDiffuse;
 #ifdef TEXTURED
     fragTexCoord = vertexTexCoord * texScale + texOffset;
 #endif
 #ifdef SMOOTH
     fragNormal = normalize(n);
 #else
-    fragDirect = max(dot(normalize(n), -sunDir), 0.0);
+    float direct = max(dot(normalize(n), -sunDir), 0.0);
+#ifdef SHADOWS
+    fragDirect = direct;
+#else
+    // Without shadows a flat face's light is the same all over: it goes with the colour.
+    if (unlit == 0) tint.rgb *= ambient + sunColor * direct;
 #endif
+#endif
+    fragColor = tint;
 }
 ";
 
@@ -96,10 +107,9 @@ uniform sampler2D texture0;
 #endif
 #ifdef SMOOTH
 in vec3 fragNormal;
-#else
+#elif defined(SHADOWS)
 in float fragDirect;
 #endif
-uniform vec4 colDiffuse;
 uniform vec3 sunDir;
 uniform vec3 sunColor;
 uniform vec3 ambient;
@@ -119,11 +129,12 @@ uniform vec2 shadowHeight;
 out vec4 finalColor;
 void main()
 {
-    vec4 base = colDiffuse * fragColor;
+    vec4 base = fragColor;
 #ifdef TEXTURED
     base *= texture(texture0, fragTexCoord);
 #endif
     vec3 col = base.rgb;
+#if defined(SMOOTH) || defined(SHADOWS)
     if (unlit == 0)
     {
 #ifdef SMOOTH
@@ -133,12 +144,13 @@ void main()
 #endif
         float shade = 0.0;
 #ifdef SHADOWS
-        // Pixels outside every shadow skip the loop; it ends once no pixel of the group needs it.
+        // Pixels outside every shadow leave the loop at once, and it ends when no pixel of the group needs it.
+        // (The count stays the same for all pixels: a count that varies per pixel makes every fetch slow.)
         bool near = fragPosition.y >= shadowHeight.x && fragPosition.y <= shadowHeight.y
             && all(greaterThanEqual(fragPosition.xz, shadowArea.xy)) && all(lessThanEqual(fragPosition.xz, shadowArea.zw));
-        int count = near ? casterCount : 0;
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < casterCount; i++)
         {
+            if (!near) break;
             vec4 c = casters[i];
             float h = c.y - fragPosition.y;
             if (h < -0.05) continue;
@@ -154,13 +166,39 @@ void main()
         col = base.rgb * (ambient + sunColor * direct);
 #endif
     }
+#endif
+    // fogParams: start distance, 1 / (end - start), on.
     if (fogParams.z > 0.5)
     {
         float dist = length(viewPos - fragPosition);
-        float f = clamp((dist - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
+        float f = clamp((dist - fogParams.x) * fogParams.y, 0.0, 1.0);
         col = mix(col, fogColor, f);
     }
     finalColor = vec4(col, base.a);
+}
+";
+
+    /// <summary>
+    /// The sky gradient, drawn after the opaque world on the far plane: covered pixels fail the
+    /// depth test before they are shaded. Corners come in clip space with their colours.
+    /// </summary>
+    public const string SkyVertex = @"#version 330
+in vec3 vertexPosition;
+in vec4 vertexColor;
+out vec4 fragColor;
+void main()
+{
+    fragColor = vertexColor;
+    gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
+}
+";
+
+    public const string SkyFragment = @"#version 330
+in vec4 fragColor;
+out vec4 finalColor;
+void main()
+{
+    finalColor = fragColor;
 }
 ";
 }

@@ -19,6 +19,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly GpuCache _cache = new();
     private readonly LitProgram[] _programs = new LitProgram[LitShader.VariantCount];
     private LitFrame _frameValues;
+    private Shader _sky;
     private bool _shadowsOn;
 
     /// <summary>Copies of one mesh part with one material, drawn in one instanced call.</summary>
@@ -86,6 +87,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _cache.Init();
         // The variants every scene needs are built now, so the first frames do not stall on them.
         Program(LitVariant.None); Program(LitVariant.Instanced); Program(LitVariant.Shadows); Program(LitVariant.Instanced | LitVariant.Shadows);
+        _sky = Raylib.LoadShaderFromMemory(LitShader.SkyVertex, LitShader.SkyFragment);
         Initialised = true;
     }
 
@@ -97,12 +99,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var settings = rs.Settings;
         var cam = rs.RenderCamera;
         if (cam == null) { Raylib.ClearBackground(RL.Color.Black); return; }
-        if (cam.clearFlags == CameraClearFlags.Skybox)
-        {
-            Raylib.ClearBackground(ToRl(settings.horizonColor));
-            Raylib.DrawRectangleGradientV(0, 0, width, height, ToRl(settings.skyColor), ToRl(settings.horizonColor));
-        }
-        else Raylib.ClearBackground(ToRl(cam.backgroundColor));
+        bool sky = cam.clearFlags == CameraClearFlags.Skybox;
+        Raylib.ClearBackground(ToRl(sky ? settings.horizonColor : cam.backgroundColor));
 
         var ct = cam.transform;
         _camPos = ct.position; _camRight = ct.right; _camUp = ct.up;
@@ -176,6 +174,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Nearest first: hidden pixels then fail the depth test before they are shaded.
         _opaque.Sort(s_nearFirst);
         for (int i = 0; i < _opaque.Count; i++) DrawOpaque(_opaque[i], frame);
+        if (sky) DrawSky(ToRl(settings.skyColor), ToRl(settings.horizonColor));
 
         if (_transparent.Count > 0)
         {
@@ -213,6 +212,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
 
         if (frame % 300 == 0) _cache.Evict(frame);
+    }
+
+    /// <summary>The gradient from the sky colour at the top of the screen to the horizon colour at the bottom, where nothing opaque was drawn.</summary>
+    private void DrawSky(RL.Color top, RL.Color bottom)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginShaderMode(_sky);
+        Rlgl.SetTexture(0);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A); Rlgl.Vertex3f(-1, 1, 1);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A); Rlgl.Vertex3f(-1, -1, 1);
+        Rlgl.Vertex3f(1, -1, 1);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A); Rlgl.Vertex3f(1, 1, 1);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private LitProgram Program(LitVariant v)
@@ -330,7 +347,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Ambient = new Vector3(s.ambientLight.r, s.ambientLight.g, s.ambientLight.b),
             ViewPos = _camPos,
             FogColor = new Vector3(s.fogColor.r, s.fogColor.g, s.fogColor.b),
-            FogParams = new Vector3(s.fogStartDistance, s.fogEndDistance, s.fog ? 1 : 0),
+            FogParams = new Vector3(s.fogStartDistance, 1f / MathF.Max(s.fogEndDistance - s.fogStartDistance, 0.001f), s.fog ? 1 : 0),
             ShadowStrength = shadows ? s.shadowStrength : 0f,
             ShadowShift = _shadowShift,
         };
@@ -597,6 +614,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!Initialised) return;
         _cache.Dispose();
         for (int i = 0; i < _programs.Length; i++) { _programs[i]?.Dispose(); _programs[i] = null; }
+        Raylib.UnloadShader(_sky);
         Initialised = false;
     }
 }
