@@ -151,6 +151,9 @@ internal sealed unsafe class GpuCache : IDisposable
             _stamp++;
             for (int k = 0; k + 2 < tris.Length; k += 3)
             {
+                // Corners on the same spot (the poles of a sphere) draw nothing but still cost the rasteriser a triangle.
+                var p0 = verts[tris[k]]; var p1 = verts[tris[k + 1]]; var p2 = verts[tris[k + 2]];
+                if (p0 == p1 || p1 == p2 || p0 == p2) continue;
                 if (chunkVerts.Count + 3 > MaxVerts)
                 {
                     parts.Add(MakeMesh(chunkVerts, chunkTris, verts, norms, uvs, cols, hasN, hasUv, hasC));
