@@ -25,21 +25,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Copies of one mesh part with one material, drawn in one instanced call.</summary>
     private readonly struct InstKey : IEquatable<InstKey>
     {
-        public readonly RL.Mesh[] Parts; public readonly Engine.Material Mat; public readonly bool Shadowed; public readonly bool Smooth;
-        public InstKey(RL.Mesh[] parts, Engine.Material mat, bool shadowed, bool smooth) { Parts = parts; Mat = mat; Shadowed = shadowed; Smooth = smooth; }
-        public bool Equals(InstKey o) => ReferenceEquals(Parts, o.Parts) && ReferenceEquals(Mat, o.Mat) && Shadowed == o.Shadowed && Smooth == o.Smooth;
+        public readonly RL.Mesh[] Parts; public readonly Engine.Material Mat;
+        public InstKey(RL.Mesh[] parts, Engine.Material mat) { Parts = parts; Mat = mat; }
+        public bool Equals(InstKey o) => ReferenceEquals(Parts, o.Parts) && ReferenceEquals(Mat, o.Mat);
         public override bool Equals(object obj) => obj is InstKey k && Equals(k);
-        public override int GetHashCode() => HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Parts), System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Mat), Shadowed, Smooth);
+        public override int GetHashCode() => HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Parts), System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Mat));
     }
     private sealed class InstBatch
     {
         public Matrix4x4[] Models = new Matrix4x4[16];
         public float[] Dist = new float[16];
-        public int Count, LastUsed;
+        public int Count;
         public Bounds Bounds;
     }
-    private readonly Dictionary<InstKey, InstBatch> _inst = new();
-    private readonly List<(InstKey key, InstBatch batch)> _instUsed = new();
+    /// <summary>The copies of a mesh and material, split into those that shadows can reach and the rest (drawn more cheaply).</summary>
+    private sealed class InstPair
+    {
+        public readonly InstBatch Plain = new(), Shadowed = new();
+        public bool Smooth;
+        public int LastUsed;
+    }
+    private readonly Dictionary<InstKey, InstPair> _inst = new();
+    private readonly List<(InstKey key, InstBatch batch, bool shadowed, bool smooth)> _instUsed = new();
     private readonly List<InstKey> _instStale = new();
 
     /// <summary>One opaque draw waiting to be sorted: a merged static mesh, or a group of copies.</summary>
@@ -167,7 +174,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var mat = r.GetSharedMaterial(s);
                 if (mat == null) continue;
                 if (mat.blend != MaterialBlend.Opaque) { _transparent.Add((Vector3.DistanceSquared(bounds.Center, _camPos), r, s)); continue; }
-                AddInstance(new InstKey(e.Parts[s], mat, shadowed, e.Smooth[s]), model, bounds, dist, frame);
+                AddInstance(new InstKey(e.Parts[s], mat), shadowed, e.Smooth[s], model, bounds, dist, frame);
             }
         }
         CollectInstances(frame);
@@ -291,10 +298,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         b.Count = 0;
     }
 
-    private void AddInstance(in InstKey key, in Matrix4x4 model, in Bounds bounds, float dist, int frame)
+    private void AddInstance(in InstKey key, bool shadowed, bool smooth, in Matrix4x4 model, in Bounds bounds, float dist, int frame)
     {
-        if (!_inst.TryGetValue(key, out var b)) _inst[key] = b = new InstBatch();
-        if (b.Count == 0) { _instUsed.Add((key, b)); b.Bounds = bounds; }
+        if (!_inst.TryGetValue(key, out var pair)) _inst[key] = pair = new InstPair();
+        pair.Smooth = smooth;
+        pair.LastUsed = frame;
+        var b = shadowed ? pair.Shadowed : pair.Plain;
+        if (b.Count == 0) { _instUsed.Add((key, b, shadowed, smooth)); b.Bounds = bounds; }
         else b.Bounds.Encapsulate(bounds);
         if (b.Count == b.Models.Length)
         {
@@ -303,7 +313,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         b.Dist[b.Count] = dist;
         b.Models[b.Count++] = model;
-        b.LastUsed = frame;
     }
 
     /// <summary>Dynamic opaque meshes go out grouped by mesh and material: one call per group instead of one per object.</summary>
@@ -311,10 +320,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         for (int i = 0; i < _instUsed.Count; i++)
         {
-            var (key, b) = _instUsed[i];
+            var (key, b, shadowed, smooth) = _instUsed[i];
             float near = float.MaxValue;
             for (int k = 0; k < b.Count; k++) near = MathF.Min(near, b.Dist[k]);
-            _opaque.Add(new OpaqueDraw { Dist = near, Parts = key.Parts, Mat = key.Mat, Shadowed = key.Shadowed, Smooth = key.Smooth, Bounds = b.Bounds, Batch = b });
+            _opaque.Add(new OpaqueDraw { Dist = near, Parts = key.Parts, Mat = key.Mat, Shadowed = shadowed, Smooth = smooth, Bounds = b.Bounds, Batch = b });
         }
         _instUsed.Clear();
         if (frame % 300 == 150)
