@@ -19,6 +19,8 @@ internal sealed unsafe class GpuCache : IDisposable
         public int Version;
         /// <summary>Per submesh, its GPU parts.</summary>
         public RL.Mesh[][] Parts;
+        /// <summary>Per submesh, whether any triangle has differing corner normals (then it is lit per pixel).</summary>
+        public bool[] Smooth;
         public int LastUsed;
     }
 
@@ -53,6 +55,7 @@ internal sealed unsafe class GpuCache : IDisposable
         {
             Free(e);
             e.Parts = Build(mesh);
+            e.Smooth = SmoothSubmeshes(mesh);
             e.Version = mesh.Version;
             Uploads++;
         }
@@ -114,6 +117,23 @@ internal sealed unsafe class GpuCache : IDisposable
         return tex;
     }
 
+    private static bool[] SmoothSubmeshes(Mesh mesh)
+    {
+        var norms = mesh.normals;
+        var result = new bool[mesh.subMeshCount];
+        if (norms.Length != mesh.vertexCount) return result;
+        for (int s = 0; s < result.Length; s++)
+        {
+            var tris = mesh.GetTriangles(s);
+            for (int k = 0; k + 2 < tris.Length && !result[s]; k += 3)
+            {
+                var a = norms[tris[k]];
+                result[s] = Vector3.DistanceSquared(a, norms[tris[k + 1]]) > 1e-8f || Vector3.DistanceSquared(a, norms[tris[k + 2]]) > 1e-8f;
+            }
+        }
+        return result;
+    }
+
     private RL.Mesh[][] Build(Mesh mesh)
     {
         var verts = mesh.vertices; var norms = mesh.normals; var uvs = mesh.uv; var cols = mesh.colors;
@@ -131,6 +151,9 @@ internal sealed unsafe class GpuCache : IDisposable
             _stamp++;
             for (int k = 0; k + 2 < tris.Length; k += 3)
             {
+                // Corners on the same spot (the poles of a sphere) draw nothing but still cost the rasteriser a triangle.
+                var p0 = verts[tris[k]]; var p1 = verts[tris[k + 1]]; var p2 = verts[tris[k + 2]];
+                if (p0 == p1 || p1 == p2 || p0 == p2) continue;
                 if (chunkVerts.Count + 3 > MaxVerts)
                 {
                     parts.Add(MakeMesh(chunkVerts, chunkTris, verts, norms, uvs, cols, hasN, hasUv, hasC));

@@ -1,110 +1,204 @@
 namespace Triform.Engine.Desktop;
 
+/// <summary>What a world shader variant does; each draw picks the cheapest one that gives its surface the same look.</summary>
+[Flags]
+internal enum LitVariant
+{
+    None = 0,
+    /// <summary>Many copies of one mesh in one draw: each copy's model matrix comes as a vertex attribute.</summary>
+    Instanced = 1,
+    /// <summary>The material has a texture (without one, sampling the white texture changes nothing).</summary>
+    Textured = 2,
+    /// <summary>Round shadows of casters can fall on the surface.</summary>
+    Shadows = 4,
+    /// <summary>The mesh has smooth normals: light per pixel. Flat faces are lit per vertex, which looks the same.</summary>
+    Smooth = 8,
+}
+
 /// <summary>The world shader: a sun with ambient light, distance fog and soft round shadows under casters.</summary>
 internal static class LitShader
 {
     public const int MaxCasters = 16;
+    public const int VariantCount = 16;
 
-    public const string Vertex = @"#version 330
+    private static string Header(LitVariant v)
+        => "#version 330\n"
+         + ((v & LitVariant.Instanced) != 0 ? "#define INSTANCED\n" : "")
+         + ((v & LitVariant.Textured) != 0 ? "#define TEXTURED\n" : "")
+         + ((v & LitVariant.Shadows) != 0 ? "#define SHADOWS\n" : "")
+         + ((v & LitVariant.Smooth) != 0 ? "#define SMOOTH\n" : "");
+
+    public static string Vertex(LitVariant v) => Header(v) + VertexBody;
+    public static string Fragment(LitVariant v) => Header(v) + FragmentBody;
+
+    // The software rasteriser pays for every value handed from vertex to pixel and for every
+    // instruction per pixel: whatever is linear across a triangle is done per vertex.
+    private const string VertexBody = @"
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
 in vec3 vertexNormal;
 in vec4 vertexColor;
-uniform mat4 mvp;
+#ifdef INSTANCED
+in mat4 instanceTransform;
+#else
 uniform mat4 matModel;
 uniform mat4 matNormal;
-out vec3 fragPosition;
-out vec2 fragTexCoord;
-out vec4 fragColor;
-out vec3 fragNormal;
-void main()
-{
-    fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-    fragTexCoord = vertexTexCoord;
-    fragColor = vertexColor;
-    fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 1.0)));
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
-}
-";
-
-    /// <summary>The same lighting for many copies of one mesh in one draw: each copy's model matrix comes as a vertex attribute.</summary>
-    public const string VertexInstanced = @"#version 330
-in vec3 vertexPosition;
-in vec2 vertexTexCoord;
-in vec3 vertexNormal;
-in vec4 vertexColor;
-in mat4 instanceTransform;
+#endif
 uniform mat4 mvp;
+uniform vec4 colDiffuse;
+uniform vec3 sunDir;
+uniform vec3 sunColor;
+uniform vec3 ambient;
+uniform int unlit;
 out vec3 fragPosition;
-out vec2 fragTexCoord;
 out vec4 fragColor;
+#ifdef TEXTURED
+uniform vec2 texScale;
+uniform vec2 texOffset;
+out vec2 fragTexCoord;
+#endif
+#ifdef SMOOTH
 out vec3 fragNormal;
+#else
+out float fragDirect;
+#endif
 void main()
 {
+#ifdef INSTANCED
     vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-    fragPosition = world.xyz;
-    fragTexCoord = vertexTexCoord;
-    fragColor = vertexColor;
-    fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+    // Normals go through the inverse transpose; the cofactors are that up to a positive scale
+    // (normalised away) once the sign of the determinant is put back.
+    mat3 m = mat3(instanceTransform);
+    vec3 c0 = cross(m[1], m[2]);
+    vec3 n = c0 * vertexNormal.x + cross(m[2], m[0]) * vertexNormal.y + cross(m[0], m[1]) * vertexNormal.z;
+    if (dot(m[0], c0) < 0.0) n = -n;
     gl_Position = mvp * world;
+#else
+    vec4 world = matModel * vec4(vertexPosition, 1.0);
+    vec3 n = mat3(matNormal) * vertexNormal;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+#endif
+    fragPosition = world.xyz;
+    vec4 tint = vertexColor * colDiffuse;
+#ifdef TEXTURED
+    fragTexCoord = vertexTexCoord * texScale + texOffset;
+#endif
+#ifdef SMOOTH
+    fragNormal = normalize(n);
+#else
+    float direct = max(dot(normalize(n), -sunDir), 0.0);
+#ifdef SHADOWS
+    fragDirect = direct;
+#else
+    // Without shadows a flat face's light is the same all over: it goes with the colour.
+    if (unlit == 0) tint.rgb *= ambient + sunColor * direct;
+#endif
+#endif
+    fragColor = tint;
 }
 ";
 
-    public const string Fragment = @"#version 330
+    private const string FragmentBody = @"
 in vec3 fragPosition;
-in vec2 fragTexCoord;
 in vec4 fragColor;
-in vec3 fragNormal;
+#ifdef TEXTURED
+in vec2 fragTexCoord;
 uniform sampler2D texture0;
-uniform vec4 colDiffuse;
+#endif
+#ifdef SMOOTH
+in vec3 fragNormal;
+#elif defined(SHADOWS)
+in float fragDirect;
+#endif
 uniform vec3 sunDir;
 uniform vec3 sunColor;
 uniform vec3 ambient;
 uniform vec3 viewPos;
 uniform vec3 fogColor;
 uniform vec3 fogParams;
-uniform vec2 texScale;
-uniform vec2 texOffset;
 uniform int unlit;
-uniform int receiveShadows;
+#ifdef SHADOWS
 uniform float shadowStrength;
 uniform vec2 shadowShift;
 uniform int casterCount;
 uniform vec4 casters[16];
+// Where this draw's casters can darken anything: x, z from .xy to .zw, and a height range.
+uniform vec4 shadowArea;
+uniform vec2 shadowHeight;
+#endif
 out vec4 finalColor;
 void main()
 {
-    vec4 base = texture(texture0, fragTexCoord * texScale + texOffset) * colDiffuse * fragColor;
+    vec4 base = fragColor;
+#ifdef TEXTURED
+    base *= texture(texture0, fragTexCoord);
+#endif
     vec3 col = base.rgb;
+#if defined(SMOOTH) || defined(SHADOWS)
     if (unlit == 0)
     {
-        vec3 n = normalize(fragNormal);
-        float direct = max(dot(n, -sunDir), 0.0);
+#ifdef SMOOTH
+        float direct = max(dot(normalize(fragNormal), -sunDir), 0.0);
+#else
+        float direct = fragDirect;
+#endif
         float shade = 0.0;
-        if (receiveShadows != 0)
+#ifdef SHADOWS
+        // Pixels outside every shadow leave the loop at once, and it ends when no pixel of the group needs it.
+        // (The count stays the same for all pixels: a count that varies per pixel makes every fetch slow.)
+        bool near = fragPosition.y >= shadowHeight.x && fragPosition.y <= shadowHeight.y
+            && all(greaterThanEqual(fragPosition.xz, shadowArea.xy)) && all(lessThanEqual(fragPosition.xz, shadowArea.zw));
+        for (int i = 0; i < casterCount; i++)
         {
-            for (int i = 0; i < casterCount; i++)
-            {
-                vec4 c = casters[i];
-                float h = c.y - fragPosition.y;
-                if (h < -0.05) continue;
-                vec2 d = fragPosition.xz - (c.xz + shadowShift * h);
-                float r = c.w * (1.0 + h * 0.08);
-                float s = 1.0 - smoothstep(r * 0.45, r, length(d));
-                s *= clamp(1.0 - h / (c.w * 6.0 + 4.0), 0.0, 1.0);
-                shade = max(shade, s);
-            }
+            if (!near) break;
+            vec4 c = casters[i];
+            float h = c.y - fragPosition.y;
+            if (h < -0.05) continue;
+            vec2 d = fragPosition.xz - (c.xz + shadowShift * h);
+            float r = c.w * (1.0 + h * 0.08);
+            float s = 1.0 - smoothstep(r * 0.45, r, length(d));
+            s *= clamp(1.0 - h / (c.w * 6.0 + 4.0), 0.0, 1.0);
+            shade = max(shade, s);
         }
-        float lit = 1.0 - shade * shadowStrength;
-        col = base.rgb * (ambient * (1.0 - 0.4 * shade * shadowStrength) + sunColor * direct * lit);
+        float k = shade * shadowStrength;
+        col = base.rgb * (ambient * (1.0 - 0.4 * k) + sunColor * direct * (1.0 - k));
+#else
+        col = base.rgb * (ambient + sunColor * direct);
+#endif
     }
+#endif
+    // fogParams: start distance, 1 / (end - start), on.
     if (fogParams.z > 0.5)
     {
         float dist = length(viewPos - fragPosition);
-        float f = clamp((dist - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
+        float f = clamp((dist - fogParams.x) * fogParams.y, 0.0, 1.0);
         col = mix(col, fogColor, f);
     }
     finalColor = vec4(col, base.a);
+}
+";
+
+    /// <summary>
+    /// The sky gradient, drawn after the opaque world on the far plane: covered pixels fail the
+    /// depth test before they are shaded. Corners come in clip space with their colours.
+    /// </summary>
+    public const string SkyVertex = @"#version 330
+in vec3 vertexPosition;
+in vec4 vertexColor;
+out vec4 fragColor;
+void main()
+{
+    fragColor = vertexColor;
+    gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
+}
+";
+
+    public const string SkyFragment = @"#version 330
+in vec4 fragColor;
+out vec4 finalColor;
+void main()
+{
+    finalColor = fragColor;
 }
 ";
 }

@@ -17,21 +17,53 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public const float ShadowDistance = 90f;
 
     private readonly GpuCache _cache = new();
-    private LitProgram _plain, _instanced;
+    private readonly LitProgram[] _programs = new LitProgram[LitShader.VariantCount];
+    private LitFrame _frameValues;
+    private Shader _sky;
+    private bool _shadowsOn;
 
     /// <summary>Copies of one mesh part with one material, drawn in one instanced call.</summary>
     private readonly struct InstKey : IEquatable<InstKey>
     {
-        public readonly RL.Mesh[] Parts; public readonly Engine.Material Mat; public readonly bool Receive;
-        public InstKey(RL.Mesh[] parts, Engine.Material mat, bool receive) { Parts = parts; Mat = mat; Receive = receive; }
-        public bool Equals(InstKey o) => ReferenceEquals(Parts, o.Parts) && ReferenceEquals(Mat, o.Mat) && Receive == o.Receive;
+        public readonly RL.Mesh[] Parts; public readonly Engine.Material Mat;
+        public InstKey(RL.Mesh[] parts, Engine.Material mat) { Parts = parts; Mat = mat; }
+        public bool Equals(InstKey o) => ReferenceEquals(Parts, o.Parts) && ReferenceEquals(Mat, o.Mat);
         public override bool Equals(object obj) => obj is InstKey k && Equals(k);
-        public override int GetHashCode() => HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Parts), System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Mat), Receive);
+        public override int GetHashCode() => HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Parts), System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Mat));
     }
-    private sealed class InstBatch { public Matrix4x4[] Models = new Matrix4x4[16]; public int Count; public int LastUsed; }
-    private readonly Dictionary<InstKey, InstBatch> _inst = new();
-    private readonly List<(InstKey key, InstBatch batch)> _instUsed = new();
+    private sealed class InstBatch
+    {
+        public Matrix4x4[] Models = new Matrix4x4[16];
+        public float[] Dist = new float[16];
+        public int Count;
+        public Bounds Bounds;
+    }
+    /// <summary>The copies of a mesh and material, split into those that shadows can reach and the rest (drawn more cheaply).</summary>
+    private sealed class InstPair
+    {
+        public readonly InstBatch Plain = new(), Shadowed = new();
+        public bool Smooth;
+        public int LastUsed;
+    }
+    private readonly Dictionary<InstKey, InstPair> _inst = new();
+    private readonly List<(InstKey key, InstBatch batch, bool shadowed, bool smooth)> _instUsed = new();
     private readonly List<InstKey> _instStale = new();
+
+    /// <summary>One opaque draw waiting to be sorted: a merged static mesh, or a group of copies.</summary>
+    private struct OpaqueDraw
+    {
+        public float Dist;
+        public RL.Mesh[] Parts;
+        public Engine.Material Mat;
+        public bool Shadowed, Smooth;
+        public Bounds Bounds;
+        public InstBatch Batch;
+    }
+    private readonly List<OpaqueDraw> _opaque = new();
+    private static readonly Comparison<OpaqueDraw> s_nearFirst = static (a, b) => a.Dist.CompareTo(b.Dist);
+    private readonly Vector4[] _drawCasters = new Vector4[LitShader.MaxCasters];
+    private Vector4 _allShadowArea;
+    private Vector2 _allShadowHeight;
     private readonly Vector4[] _casters = new Vector4[LitShader.MaxCasters];
     private readonly float[] _casterScores = new float[LitShader.MaxCasters];
     private int _casterCount;
@@ -60,8 +92,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Init()
     {
         _cache.Init();
-        _plain = new LitProgram(LitShader.Vertex, false);
-        _instanced = new LitProgram(LitShader.VertexInstanced, true);
+        // The variants every scene needs are built now, so the first frames do not stall on them.
+        Program(LitVariant.None); Program(LitVariant.Instanced); Program(LitVariant.Shadows); Program(LitVariant.Instanced | LitVariant.Shadows);
+        _sky = Raylib.LoadShaderFromMemory(LitShader.SkyVertex, LitShader.SkyFragment);
         Initialised = true;
     }
 
@@ -73,12 +106,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var settings = rs.Settings;
         var cam = rs.RenderCamera;
         if (cam == null) { Raylib.ClearBackground(RL.Color.Black); return; }
-        if (cam.clearFlags == CameraClearFlags.Skybox)
-        {
-            Raylib.ClearBackground(ToRl(settings.horizonColor));
-            Raylib.DrawRectangleGradientV(0, 0, width, height, ToRl(settings.skyColor), ToRl(settings.horizonColor));
-        }
-        else Raylib.ClearBackground(ToRl(cam.backgroundColor));
+        bool sky = cam.clearFlags == CameraClearFlags.Skybox;
+        Raylib.ClearBackground(ToRl(sky ? settings.horizonColor : cam.backgroundColor));
 
         var ct = cam.transform;
         _camPos = ct.position; _camRight = ct.right; _camUp = ct.up;
@@ -100,7 +129,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int mask = cam.cullingMask;
         _shadowShift = ShadowShift(rs.Sun);
         ChooseCasters(rs, frustum);
-        SetFrameUniforms(rs, settings);
+        SetFrameValues(rs, settings);
 
         if (_staticVersion != rs.StaticVersion)
         {
@@ -109,13 +138,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
             for (int i = 0; i < rs.StaticBatches.Count; i++) _staticMeshes.Add(rs.StaticBatches[i].mesh);
             _staticVersion = rs.StaticVersion;
         }
+        _opaque.Clear();
         var batches = rs.StaticBatches;
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
             if (!frustum.Intersects(b.bounds)) continue;
             var e = _cache.Get(b.mesh, frame);
-            DrawParts(e.Parts[0], b.material, Matrix4x4.Identity, true, frame);
+            _opaque.Add(new OpaqueDraw
+            {
+                Dist = NearDistance(b.bounds), Parts = e.Parts[0], Mat = b.material, Bounds = b.bounds,
+                Shadowed = Touched(b.bounds), Smooth = e.Smooth[0],
+            });
         }
 
         _transparent.Clear();
@@ -132,16 +166,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!frustum.Intersects(bounds)) continue;
             var e = _cache.Get(mesh, frame);
             var model = Matrix4x4.Transpose(r.transform.localToWorldMatrix);
+            bool shadowed = r.receiveShadows && Touched(bounds);
+            float dist = NearDistance(bounds);
             int subs = Math.Min(e.Parts.Length, r.sharedMaterialCount);
             for (int s = 0; s < subs; s++)
             {
                 var mat = r.GetSharedMaterial(s);
                 if (mat == null) continue;
                 if (mat.blend != MaterialBlend.Opaque) { _transparent.Add((Vector3.DistanceSquared(bounds.Center, _camPos), r, s)); continue; }
-                AddInstance(new InstKey(e.Parts[s], mat, r.receiveShadows), model, frame);
+                AddInstance(new InstKey(e.Parts[s], mat), shadowed, e.Smooth[s], model, bounds, dist, frame);
             }
         }
-        DrawInstances(frame);
+        CollectInstances(frame);
+        // Nearest first: hidden pixels then fail the depth test before they are shaded.
+        _opaque.Sort(s_nearFirst);
+        for (int i = 0; i < _opaque.Count; i++) DrawOpaque(_opaque[i], frame);
+        if (sky) DrawSky(ToRl(settings.skyColor), ToRl(settings.horizonColor));
 
         if (_transparent.Count > 0)
         {
@@ -153,7 +193,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var mat = r.GetSharedMaterial(s);
                 Raylib.BeginBlendMode(mat.blend == MaterialBlend.Additive ? BlendMode.Additive : BlendMode.Alpha);
                 var e = _cache.Get(r.DrawnMesh, frame);
-                DrawParts(e.Parts[s], mat, Matrix4x4.Transpose(r.transform.localToWorldMatrix), r.receiveShadows, frame);
+                var bounds = r.bounds;
+                DrawParts(e.Parts[s], mat, Matrix4x4.Transpose(r.transform.localToWorldMatrix), r.receiveShadows && Touched(bounds), e.Smooth[s], bounds, frame);
                 Raylib.EndBlendMode();
             }
             Rlgl.EnableDepthMask();
@@ -180,50 +221,109 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (frame % 300 == 0) _cache.Evict(frame);
     }
 
-    private void DrawParts(RL.Mesh[] parts, Engine.Material mat, Matrix4x4 model, bool receive, int frame)
+    /// <summary>The gradient from the sky colour at the top of the screen to the horizon colour at the bottom, where nothing opaque was drawn.</summary>
+    private void DrawSky(RL.Color top, RL.Color bottom)
     {
-        _plain.SetSurface(mat, _cache.Get(mat.mainTexture, frame), receive);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginShaderMode(_sky);
+        Rlgl.SetTexture(0);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A); Rlgl.Vertex3f(-1, 1, 1);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A); Rlgl.Vertex3f(-1, -1, 1);
+        Rlgl.Vertex3f(1, -1, 1);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A); Rlgl.Vertex3f(1, 1, 1);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private LitProgram Program(LitVariant v)
+    {
+        var p = _programs[(int)v];
+        if (p == null) _programs[(int)v] = p = new LitProgram(v);
+        return p;
+    }
+
+    /// <summary>The cheapest variant that draws this surface as it should look, with its frame values and casters sent.</summary>
+    private LitProgram Prepare(Engine.Material mat, bool instanced, bool shadowed, bool smooth, in Bounds bounds, int frame)
+    {
+        var v = instanced ? LitVariant.Instanced : LitVariant.None;
+        if (mat.mainTexture != null) v |= LitVariant.Textured;
+        int count = 0;
+        Vector4 area = default; Vector2 height = default;
+        if (mat.shading != MaterialShading.Unlit)
+        {
+            if (smooth) v |= LitVariant.Smooth;
+            if (shadowed && (count = PickCasters(bounds, out area, out height)) > 0) v |= LitVariant.Shadows;
+        }
+        var p = Program(v);
+        p.UseFrame(_frameValues);
+        p.SetSurface(mat, _cache.Get(mat.mainTexture, frame));
+        if (count > 0) p.SetCasters(_drawCasters, count, area, height);
+        return p;
+    }
+
+    private void DrawParts(RL.Mesh[] parts, Engine.Material mat, Matrix4x4 model, bool shadowed, bool smooth, in Bounds bounds, int frame)
+    {
+        var p = Prepare(mat, false, shadowed, smooth, bounds, frame);
         if (mat.doubleSided) Rlgl.DisableBackfaceCulling();
         for (int i = 0; i < parts.Length; i++)
         {
-            Raylib.DrawMesh(parts[i], _plain.Material, model);
+            Raylib.DrawMesh(parts[i], p.Material, model);
             DrawCalls++;
             Triangles += parts[i].TriangleCount;
         }
         if (mat.doubleSided) Rlgl.EnableBackfaceCulling();
     }
 
-    private void AddInstance(in InstKey key, in Matrix4x4 model, int frame)
+    private void DrawOpaque(in OpaqueDraw d, int frame)
     {
-        if (!_inst.TryGetValue(key, out var b)) _inst[key] = b = new InstBatch();
-        if (b.Count == 0) _instUsed.Add((key, b));
-        if (b.Count == b.Models.Length) Array.Resize(ref b.Models, b.Models.Length * 2);
+        var b = d.Batch;
+        if (b == null) { DrawParts(d.Parts, d.Mat, Matrix4x4.Identity, d.Shadowed, d.Smooth, d.Bounds, frame); return; }
+        if (b.Count == 1) { DrawParts(d.Parts, d.Mat, b.Models[0], d.Shadowed, d.Smooth, d.Bounds, frame); b.Count = 0; return; }
+        // Nearest copies first, as for whole draws.
+        Array.Sort(b.Dist, b.Models, 0, b.Count);
+        var p = Prepare(d.Mat, true, d.Shadowed, d.Smooth, d.Bounds, frame);
+        if (d.Mat.doubleSided) Rlgl.DisableBackfaceCulling();
+        fixed (Matrix4x4* m = b.Models)
+            for (int i = 0; i < d.Parts.Length; i++)
+            {
+                Raylib.DrawMeshInstanced(d.Parts[i], p.Material, m, b.Count);
+                DrawCalls++;
+                Triangles += d.Parts[i].TriangleCount * b.Count;
+            }
+        if (d.Mat.doubleSided) Rlgl.EnableBackfaceCulling();
+        b.Count = 0;
+    }
+
+    private void AddInstance(in InstKey key, bool shadowed, bool smooth, in Matrix4x4 model, in Bounds bounds, float dist, int frame)
+    {
+        if (!_inst.TryGetValue(key, out var pair)) _inst[key] = pair = new InstPair();
+        pair.Smooth = smooth;
+        pair.LastUsed = frame;
+        var b = shadowed ? pair.Shadowed : pair.Plain;
+        if (b.Count == 0) { _instUsed.Add((key, b, shadowed, smooth)); b.Bounds = bounds; }
+        else b.Bounds.Encapsulate(bounds);
+        if (b.Count == b.Models.Length)
+        {
+            Array.Resize(ref b.Models, b.Models.Length * 2);
+            Array.Resize(ref b.Dist, b.Models.Length);
+        }
+        b.Dist[b.Count] = dist;
         b.Models[b.Count++] = model;
-        b.LastUsed = frame;
     }
 
     /// <summary>Dynamic opaque meshes go out grouped by mesh and material: one call per group instead of one per object.</summary>
-    private void DrawInstances(int frame)
+    private void CollectInstances(int frame)
     {
         for (int i = 0; i < _instUsed.Count; i++)
         {
-            var (key, b) = _instUsed[i];
-            var mat = key.Mat;
-            if (b.Count == 1) DrawParts(key.Parts, mat, b.Models[0], key.Receive, frame);
-            else
-            {
-                _instanced.SetSurface(mat, _cache.Get(mat.mainTexture, frame), key.Receive);
-                if (mat.doubleSided) Rlgl.DisableBackfaceCulling();
-                fixed (Matrix4x4* m = b.Models)
-                    for (int p = 0; p < key.Parts.Length; p++)
-                    {
-                        Raylib.DrawMeshInstanced(key.Parts[p], _instanced.Material, m, b.Count);
-                        DrawCalls++;
-                        Triangles += key.Parts[p].TriangleCount * b.Count;
-                    }
-                if (mat.doubleSided) Rlgl.EnableBackfaceCulling();
-            }
-            b.Count = 0;
+            var (key, b, shadowed, smooth) = _instUsed[i];
+            float near = float.MaxValue;
+            for (int k = 0; k < b.Count; k++) near = MathF.Min(near, b.Dist[k]);
+            _opaque.Add(new OpaqueDraw { Dist = near, Parts = key.Parts, Mat = key.Mat, Shadowed = shadowed, Smooth = smooth, Bounds = b.Bounds, Batch = b });
         }
         _instUsed.Clear();
         if (frame % 300 == 150)
@@ -235,20 +335,103 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void SetFrameUniforms(RenderSystem rs, RenderSettingsState s)
+    /// <summary>Distance from the camera to the nearest point of a box.</summary>
+    private float NearDistance(in Bounds b)
+    {
+        var d = Vector3.Max(Vector3.Abs(_camPos - b.Center) - b.Extents, Vector3.Zero);
+        return d.Length();
+    }
+
+    private void SetFrameValues(RenderSystem rs, RenderSettingsState s)
     {
         var sun = rs.Sun;
         var dir = sun != null ? Vector3.Normalize(sun.direction) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.2f));
         var sc = sun != null ? sun.color * sun.intensity : EColor.Black;
         bool shadows = sun == null || sun.shadows;
-        var sunColor = new Vector3(sc.r, sc.g, sc.b);
-        var ambient = new Vector3(s.ambientLight.r, s.ambientLight.g, s.ambientLight.b);
-        var fogColor = new Vector3(s.fogColor.r, s.fogColor.g, s.fogColor.b);
-        var fog = new Vector3(s.fogStartDistance, s.fogEndDistance, s.fog ? 1 : 0);
-        float strength = shadows ? s.shadowStrength : 0f;
-        int casters = shadows ? _casterCount : 0;
-        _plain.SetFrame(dir, sunColor, ambient, _camPos, fogColor, fog, strength, _shadowShift, _casters, casters);
-        _instanced.SetFrame(dir, sunColor, ambient, _camPos, fogColor, fog, strength, _shadowShift, _casters, casters);
+        _frameValues = new LitFrame
+        {
+            Stamp = _frameValues.Stamp + 1,
+            SunDir = dir,
+            SunColor = new Vector3(sc.r, sc.g, sc.b),
+            Ambient = new Vector3(s.ambientLight.r, s.ambientLight.g, s.ambientLight.b),
+            ViewPos = _camPos,
+            FogColor = new Vector3(s.fogColor.r, s.fogColor.g, s.fogColor.b),
+            FogParams = new Vector3(s.fogStartDistance, 1f / MathF.Max(s.fogEndDistance - s.fogStartDistance, 0.001f), s.fog ? 1 : 0),
+            ShadowStrength = shadows ? s.shadowStrength : 0f,
+            ShadowShift = _shadowShift,
+        };
+        // With no strength a shadow changes nothing: no surface needs the shadow pass.
+        _shadowsOn = shadows && s.shadowStrength > 0f && _casterCount > 0;
+        _allShadowArea = new Vector4(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
+        _allShadowHeight = new Vector2(float.MaxValue, float.MinValue);
+        if (!_shadowsOn) return;
+        for (int i = 0; i < _casterCount; i++)
+        {
+            var c = _casters[i];
+            float hMax = FadeHeight(c.W);
+            Reach(c, -ShadowAbove, hMax, out var lo, out var hi);
+            _allShadowArea = new Vector4(MathF.Min(_allShadowArea.X, lo.X), MathF.Min(_allShadowArea.Y, lo.Y), MathF.Max(_allShadowArea.Z, hi.X), MathF.Max(_allShadowArea.W, hi.Y));
+            _allShadowHeight = new Vector2(MathF.Min(_allShadowHeight.X, c.Y - hMax), MathF.Max(_allShadowHeight.Y, c.Y + ShadowAbove));
+        }
+    }
+
+    // ---- where a round shadow can fall (the shader's shape: see LitShader) ----
+
+    /// <summary>How far above a caster's lowest point a surface still takes its shadow.</summary>
+    private const float ShadowAbove = 0.05f;
+
+    /// <summary>How far below a caster its shadow has faded out completely.</summary>
+    internal static float FadeHeight(float radius) => radius * 6f + 4f;
+
+    /// <summary>The x-z box a caster's shadow covers on surfaces from h1 to h2 metres below its lowest point.</summary>
+    internal void Reach(Vector4 c, float h1, float h2, out Vector2 lo, out Vector2 hi)
+    {
+        var a = new Vector2(c.X, c.Z) + _shadowShift * h1;
+        var b = new Vector2(c.X, c.Z) + _shadowShift * h2;
+        float r = c.W * (1f + MathF.Max(h1, h2) * 0.08f) + 0.01f;
+        lo = Vector2.Min(a, b) - new Vector2(r);
+        hi = Vector2.Max(a, b) + new Vector2(r);
+    }
+
+    /// <summary>Whether any caster's shadow can fall inside the box.</summary>
+    private bool Touched(in Bounds b)
+    {
+        if (!_shadowsOn) return false;
+        var mn = b.Min; var mx = b.Max;
+        if (mx.X < _allShadowArea.X || mn.X > _allShadowArea.Z || mx.Z < _allShadowArea.Y || mn.Z > _allShadowArea.W
+            || mx.Y < _allShadowHeight.X || mn.Y > _allShadowHeight.Y) return false;
+        for (int i = 0; i < _casterCount; i++)
+            if (CasterReaches(_casters[i], mn, mx, out _, out _, out _, out _)) return true;
+        return false;
+    }
+
+    private bool CasterReaches(Vector4 c, Vector3 mn, Vector3 mx, out Vector2 lo, out Vector2 hi, out float h1, out float h2)
+    {
+        h1 = MathF.Max(-ShadowAbove, c.Y - mx.Y);
+        h2 = MathF.Min(FadeHeight(c.W), c.Y - mn.Y);
+        lo = hi = default;
+        if (h1 > h2) return false;
+        Reach(c, h1, h2, out lo, out hi);
+        return hi.X >= mn.X && lo.X <= mx.X && hi.Y >= mn.Z && lo.Y <= mx.Z;
+    }
+
+    /// <summary>Copies the casters whose shadows can fall inside the box, and the part of the box they reach.</summary>
+    private int PickCasters(in Bounds b, out Vector4 area, out Vector2 height)
+    {
+        area = new Vector4(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
+        height = new Vector2(float.MaxValue, float.MinValue);
+        if (!_shadowsOn) return 0;
+        var mn = b.Min; var mx = b.Max;
+        int n = 0;
+        for (int i = 0; i < _casterCount; i++)
+        {
+            var c = _casters[i];
+            if (!CasterReaches(c, mn, mx, out var lo, out var hi, out float h1, out float h2)) continue;
+            _drawCasters[n++] = c;
+            area = new Vector4(MathF.Min(area.X, lo.X), MathF.Min(area.Y, lo.Y), MathF.Max(area.Z, hi.X), MathF.Max(area.W, hi.Y));
+            height = new Vector2(MathF.Min(height.X, c.Y - h2 - 0.01f), MathF.Max(height.Y, c.Y - h1 + 0.01f));
+        }
+        return n;
     }
 
     /// <summary>
@@ -439,8 +622,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (!Initialised) return;
         _cache.Dispose();
-        _plain.Dispose();
-        _instanced.Dispose();
+        for (int i = 0; i < _programs.Length; i++) { _programs[i]?.Dispose(); _programs[i] = null; }
+        Raylib.UnloadShader(_sky);
         Initialised = false;
     }
 }
