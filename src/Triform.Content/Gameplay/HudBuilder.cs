@@ -82,7 +82,9 @@ internal sealed class HudBuilder
         TimerText = Ui.Label(timer.transform, "Time", "00:00", UiStyle.HudSize, Anchor.Center, Vector2.Zero, new Vector2(160, 56), bold: true);
         Timer = timer.gameObject;
         Timer.SetActive(false);
-        Instruction = Ui.Label(_root, "Instruction", "", UiStyle.BodySize, Anchor.Top, new Vector2(0, -86), new Vector2(600, 36), color: UiStyle.TextDim);
+        // The level title sits on a dark pill so it reads over the bright sky.
+        var titlePill = Ui.Icon(_root, "InstructionPill", SpriteIcon.RoundedPanel, Anchor.Top, new Vector2(0, -88), new Vector2(200, 48), UiStyle.Panel);
+        Instruction = Ui.Label(titlePill.transform, "Instruction", "", UiStyle.BodySize + 4, Anchor.Center, Vector2.Zero, new Vector2(200, 48), bold: true);
     }
 
     // ---- form controls ----
