@@ -122,7 +122,9 @@ internal sealed class HudBuilder
         var img = Ui.Icon(parent, input, SpriteIcon.Circle, Anchor.BottomRight, at, new Vector2(84, 84), UiStyle.Secondary);
         img.raycastTarget = true;
         Ui.Icon(img.transform, "Icon", icon, Anchor.Center, Vector2.Zero, new Vector2(48, 48), Color.White);
-        Ui.Label(img.transform, "Name", input.ToUpperInvariant(), UiStyle.SmallSize - 4, Anchor.Bottom, new Vector2(0, -20), new Vector2(110, 22), color: UiStyle.TextDim);
+        // The name on a dark pill, so it reads over bright buildings too.
+        var pill = Ui.Icon(img.transform, "NamePill", SpriteIcon.RoundedPanel, Anchor.Bottom, new Vector2(0, -22), new Vector2(96, 22), UiStyle.Panel);
+        Ui.Label(pill.transform, "Name", input.ToUpperInvariant(), UiStyle.SmallSize - 4, Anchor.Center, Vector2.Zero, new Vector2(96, 22));
         img.gameObject.AddComponent<VirtualButton>(v => { v.inputName = input; v.pressColor = UiStyle.Amber; });
         img.gameObject.AddComponent<DesktopButtonBinding>(d => d.inputName = input);
         return img.gameObject;
