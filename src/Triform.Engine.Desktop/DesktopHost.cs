@@ -62,6 +62,7 @@ public sealed class DesktopHost
         {
             Console.CancelKeyPress -= OnCancel;
             Runtime.Prefs.Save();
+            Runtime.Shutdown();
         }
     }
 

@@ -13,7 +13,7 @@ public interface IScreenTarget
 /// Runs the game without a window: start a scene by name, advance frames, press input names,
 /// send pointers, click buttons by path, move the wall clock and read the log.
 /// </summary>
-public sealed class HeadlessHost
+public sealed class HeadlessHost : IDisposable
 {
     public Runtime Runtime { get; }
     public SimulatedClock Clock { get; }
@@ -98,4 +98,7 @@ public sealed class HeadlessHost
         => Runtime.FindByPath(pathOrName, includeInactive) ?? (pathOrName.Contains('/') ? null : Runtime.FindByName(pathOrName));
 
     public IEnumerable<LogLine> Errors => Log.Lines.Where(l => l.Level == LogLevel.Error);
+
+    /// <summary>Ends the runtime and releases what its systems hold.</summary>
+    public void Dispose() => Runtime.Shutdown();
 }

@@ -27,6 +27,8 @@ public abstract class EngineSystem
     protected internal virtual void SceneActivating(Scene scene) { }
     /// <summary>A scene has been unloaded (its objects destroyed).</summary>
     protected internal virtual void SceneUnloaded(Scene scene) { }
+    /// <summary>The runtime is ending: release native resources.</summary>
+    protected internal virtual void Shutdown() { }
 }
 
 /// <summary>
@@ -284,4 +286,17 @@ public sealed class Runtime
 
     /// <summary>The scene currently running.</summary>
     public Scene activeScene => ActiveScene;
+
+    /// <summary>Ends the runtime: systems release what they hold (physics worlds keep native buffers). Safe to call twice.</summary>
+    public void Shutdown()
+    {
+        var systems = _systemArr;
+        _systems.Clear();
+        _systemArr = Array.Empty<EngineSystem>();
+        foreach (var s in systems)
+        {
+            try { s.Shutdown(); }
+            catch (Exception e) { Engine.Log.Exception(e, $"shutdown of {s.GetType().Name}"); }
+        }
+    }
 }

@@ -89,6 +89,7 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     internal void AddRigidbody(Rigidbody rb)
     {
+        if (_shutDown) return;
         if (rb._sys != null) return;
         rb._sys = this;
         rb._index = Bodies.Count;
@@ -117,6 +118,7 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     internal void RemoveRigidbody(Rigidbody rb)
     {
+        if (_shutDown) return;
         if (rb._sys != this) return;
         rb.SaveState();
         RemoveAt(Bodies, rb._index);
@@ -142,6 +144,7 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     internal void AddCollider(Collider c)
     {
+        if (_shutDown) return;
         if (c._sys != null) return;
         c._sys = this;
         c._index = Colliders.Count;
@@ -152,6 +155,7 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     internal void RemoveCollider(Collider c)
     {
+        if (_shutDown) return;
         if (c._sys != this) return;
         EndPairsOf(c);
         Detach(c);
@@ -162,6 +166,7 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     internal void ColliderChanged(Collider c)
     {
+        if (_shutDown) return;
         if (c._sys != this) return;
         if (c._rb != null) RebuildBody(c._rb, placeBody: false);
         else { DropStatic(c); BuildStatic(c); }
@@ -235,6 +240,7 @@ public sealed partial class PhysicsSystem : EngineSystem
     /// <summary>Rebuilds a body's shapes from its colliders, with the centre of mass at the body's origin.</summary>
     internal void RebuildBody(Rigidbody rb, bool placeBody)
     {
+        if (_shutDown) return;
         var b = rb._body;
         if (b == null) return;
         foreach (var s in rb._shapes) ShapeById.Remove(s.ShapeId);
@@ -346,6 +352,7 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     protected internal override void FixedStep(float dt)
     {
+        if (_shutDown) return;
         PushTransforms(dt);
         World.Step(dt, MultiThreaded);
         WriteBack(dt);
@@ -548,6 +555,7 @@ public sealed partial class PhysicsSystem : EngineSystem
     /// <summary>Shows interpolated poses between the last two steps for bodies that ask for it.</summary>
     protected internal override void AfterUpdate(float dt)
     {
+        if (_shutDown) return;
         var time = Runtime.Time;
         float fdt = time.fixedDeltaTime;
         if (fdt <= 0f) return;
@@ -575,6 +583,16 @@ public sealed partial class PhysicsSystem : EngineSystem
     }
 
     // ================= scenes =================
+
+    private bool _shutDown;
+
+    /// <summary>Releases the world's native buffers; components still pointing here find it closed and do nothing.</summary>
+    protected internal override void Shutdown()
+    {
+        if (_shutDown) return;
+        _shutDown = true;
+        World.Dispose();
+    }
 
     protected internal override void SceneUnloaded(Scene scene)
     {

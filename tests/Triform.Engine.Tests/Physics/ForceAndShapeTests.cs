@@ -196,3 +196,30 @@ public class ForceAndShapeTests
         Assert.Equal(1, World.World.RigidBodies.Count); // only the world's own null body
     }
 }
+
+public class PhysicsShutdownTests
+{
+    [Fact]
+    public void A_shut_down_runtime_releases_its_world_and_late_calls_are_harmless()
+    {
+        var host = PhysicsFixture.Host();
+        PhysicsFixture.Ground();
+        var box = new GameObject("Box");
+        box.AddComponent<BoxCollider>();
+        var rb = box.AddComponent<Rigidbody>();
+        PhysicsFixture.Live(box);
+        host.Steps(2);
+        host.Dispose();
+        host.Dispose(); // twice is fine
+        box.SetActive(false); // unregisters from the closed world
+        EngineObject.DestroyImmediate(box);
+        // A new world serves the same runtime if it keeps going.
+        var other = new GameObject("Other");
+        other.AddComponent<SphereCollider>();
+        other.AddComponent<Rigidbody>();
+        PhysicsFixture.Live(other);
+        other.transform.position = new System.Numerics.Vector3(0, 5, 0);
+        host.Steps(5);
+        Assert.True(other.transform.position.Y < 5f);
+    }
+}
