@@ -122,7 +122,7 @@ public static class GameplayScene
         h.ChangeWait = HeroBuilder.ChangeWait;
         h.ChangeWaitForRobotToFox = HeroBuilder.ChangeWaitForRobotToFox;
         h.ChangeWaitforFoxToCar = HeroBuilder.ChangeWaitforFoxToCar;
-                // The lizard's player object is its ball, whose centre rides 0.7 m over the ground.
+        // The lizard's player object is its ball, whose centre rides 0.7 m over the ground.
         h.OffSet_Robot_Car = Vector3.Zero;
         h.OffSet_Robot_Drone = new Vector3(0, 0.7f, 0);
         h.offset = new Vector3(0, 0.7f, 0);
