@@ -90,10 +90,10 @@ public static class PlayerSelectionScene
         ui.Handling_Bar = StatBar(stats, "Handling", 1);
         ui.Acceleration_Bar = StatBar(stats, "Acceleration", 2);
 
-        // Browsing arrows beside the model.
-        ui.PrevBtn = Ui.IconButton(canvas, "PrevButton", SpriteIcon.ArrowLeft, Anchor.Center, new Vector2(-200, 20), new Vector2(72, 72))
+        // Browsing arrows beside the model, clear of the stats panel.
+        ui.PrevBtn = Ui.IconButton(canvas, "PrevButton", SpriteIcon.ArrowLeft, Anchor.Center, new Vector2(-180, 20), new Vector2(72, 72))
             .On(sel, nameof(Korvo_PlayerSelection.Previous)).gameObject;
-        ui.NextBtn = Ui.IconButton(canvas, "NextButton", SpriteIcon.ArrowRight, Anchor.Center, new Vector2(200, 20), new Vector2(72, 72))
+        ui.NextBtn = Ui.IconButton(canvas, "NextButton", SpriteIcon.ArrowRight, Anchor.Center, new Vector2(180, 20), new Vector2(72, 72))
             .On(sel, nameof(Korvo_PlayerSelection.ShowNext)).gameObject;
 
         // Colours.

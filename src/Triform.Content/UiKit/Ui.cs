@@ -13,8 +13,8 @@ public static class Ui
     {
         var c = new GameObject(name).AddComponent<Canvas>();
         c.referenceResolution = UiStyle.Reference;
-        c.matchWidthOrHeight = 0.5f;
         c.sortingOrder = sortingOrder;
+        c.gameObject.AddComponent<CanvasFit>();
         return c;
     }
 

@@ -1,0 +1,80 @@
+using System.Numerics;
+using Triform.Content;
+using Triform.Engine;
+
+namespace Triform.Game.Tests.Menus;
+
+/// <summary>The front-end screens laid out in windows of every shape: nothing covers its neighbour or leaves the window.</summary>
+public class MenuLayoutTests
+{
+    private static readonly (int w, int h)[] Windows = { (1280, 720), (720, 1280), (800, 900), (1920, 720), (2560, 1440) };
+
+    /// <summary>Elements a screen shows side by side, by their path under the scene's canvas.</summary>
+    private static readonly (string scene, string a, string b)[] Neighbours =
+    {
+        ("MainMenu", "TitlePlate", "Coins"),
+        ("MainMenu", "TitlePlate", "Germs"),
+        ("MainMenu", "Germs", "SettingsButton"),
+        ("MainMenu", "TitlePlate", "PlayButton"),
+        ("MainMenu", "ExitButton", "PrivacyButton"),
+        ("MainMenu", "Promotions/Zarnik", "ContactButton"),
+        ("MainMenu", "Promotions/Morvex", "ContactButton"),
+        ("MainMenu", "Promotions/Sponsor", "ContactButton"),
+        ("MainMenu", "Promotions/Sponsor", "Promotions/Zarnik"),
+        ("PlayerSelection", "NextButton", "Stats"),
+        ("PlayerSelection", "PrevButton", "Info"),
+        ("PlayerSelection", "Tab_Volt", "Coins"),
+        ("PlayerSelection", "Tab_Nova", "BackButton"),
+        ("PlayerSelection", "Stats", "UnlockAllPlayers"),
+        ("PlayerSelection", "Colours", "ColorBuy"),
+        ("PlayerSelection", "ColorBuy", "BuyButton"),
+        ("LevelSelection", "TitlePlate", "Coins"),
+        ("LevelSelection", "TitlePlate", "BackButton"),
+        ("LevelSelection", "TitlePlate", "Board"),
+    };
+
+    public static IEnumerable<object[]> NeighbourCases =>
+        from n in Neighbours from s in Windows select new object[] { n.scene, n.a, n.b, s.w, s.h };
+
+    public static IEnumerable<object[]> ScreenCases =>
+        from scene in new[] { "Consent", "SplashScreen", "MainMenu", "PlayerSelection", "LevelSelection" }
+        from s in Windows select new object[] { scene, s.w, s.h };
+
+    private static HeadlessHost Open(string scene, int w, int h)
+    {
+        var host = new HeadlessHost(ContentRegistry.RegisterAll);
+        host.Input.screenSize = new Vector2(w, h);
+        host.Start(scene).Frames(2);
+        return host;
+    }
+
+    private static Rect On(HeadlessHost host, string path)
+    {
+        var go = host.Find("Canvas/" + path);
+        Assert.NotNull(go);
+        return RectTransform.Of(go).screenRect;
+    }
+
+    [Theory]
+    [MemberData(nameof(NeighbourCases))]
+    public void NeighboursDoNotCoverEachOther(string scene, string a, string b, int w, int h)
+    {
+        using var host = Open(scene, w, h);
+        Rect ra = On(host, a), rb = On(host, b);
+        Assert.False(ra.Overlaps(rb), $"{a} {ra} covers {b} {rb}");
+    }
+
+    [Theory]
+    [MemberData(nameof(ScreenCases))]
+    public void EverythingShownLiesInsideTheWindow(string scene, int w, int h)
+    {
+        using var host = Open(scene, w, h);
+        var window = new Rect(0, 0, w, h);
+        var outside = GameObject.FindObjectsOfType<Graphic>()
+            .Where(g => g.isActiveAndEnabled)
+            .Select(g => (g.gameObject.name, r: RectTransform.Of(g.gameObject).screenRect))
+            .Where(x => x.r.xMin < -0.5f || x.r.yMin < -0.5f || x.r.xMax > w + 0.5f || x.r.yMax > h + 0.5f)
+            .Select(x => x.name + " " + x.r);
+        Assert.Equal("", string.Join("; ", outside));
+    }
+}
