@@ -177,7 +177,8 @@ internal static class MenuScenery
     {
         var overlay = Ui.Overlay(canvas, "LoadingScreen", new Color(0.04f, 0.05f, 0.08f, 0.94f));
         Ui.Label(overlay.transform, "Title", "Loading...", UiStyle.TitleSize, Anchor.Center, new Vector2(0, 60), new Vector2(800, 80), bold: true);
-        var fill = Ui.Bar(overlay.transform, "Bar", Anchor.Center, new Vector2(0, -30), new Vector2(640, 30), UiStyle.Amber);
+        // A light track: the bar's empty part must read on the near-black overlay.
+        var fill = Ui.Bar(overlay.transform, "Bar", Anchor.Center, new Vector2(0, -30), new Vector2(640, 30), UiStyle.Amber, UiStyle.PanelLight);
         fill.fillAmount = 0f;
         panel = overlay.gameObject;
         panel.SetActive(false);

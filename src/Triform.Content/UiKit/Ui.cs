@@ -111,9 +111,9 @@ public static class Ui
         => IconButton(panel, "Close", SpriteIcon.Cross, Anchor.TopRight, new Vector2(-14, -14), new Vector2(56, 56), ButtonStyle.Secondary);
 
     /// <summary>A horizontal bar; returns the fill image (child "Fill" of the background), whose fill amount shows the value.</summary>
-    public static Image Bar(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color fill)
+    public static Image Bar(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color fill, Color? track = null)
     {
-        var back = Panel(parent, name, anchor, position, size, UiStyle.BarBack);
+        var back = Panel(parent, name, anchor, position, size, track ?? UiStyle.BarBack);
         back.raycastTarget = false;
         var img = RectTransform.Of(new GameObject("Fill", back.transform)).Stretch().gameObject.AddComponent<Image>();
         var rt = img.rectTransform;

@@ -11,6 +11,7 @@ namespace Triform.Game;
 public class Korvo_LevelSelection : Component
 {
     internal const string ShowGarageKey = "SHOW_GARAGE";
+    private const float LevelStartWait = 2f;
 
     public Scenes PreviousScene;
     /// <summary>Not used by this screen.</summary>
@@ -35,7 +36,7 @@ public class Korvo_LevelSelection : Component
 
     private GameObject LevelsPanel;
     private readonly List<Button> LevelButtons = new();
-    private SceneLoadOperation _load;
+    private readonly LoadingProgress _loading = new();
 
     /// <summary>The level buttons in level order.</summary>
     public IReadOnlyList<Button> Buttons => LevelButtons;
@@ -139,7 +140,11 @@ public class Korvo_LevelSelection : Component
 
     private IEnumerator LevelStart()
     {
-        if (LoadingSequence) yield return new WaitForSeconds(2f);
+        if (LoadingSequence)
+        {
+            _loading.Wait(LevelStartWait);
+            yield return new WaitForSeconds(LevelStartWait);
+        }
         var gm = GameManager.Instance;
         int p = gm.CurrentPlayer;
         if (p < 0 || p >= GameplayName.Count)
@@ -147,7 +152,7 @@ public class Korvo_LevelSelection : Component
             Log.Error("No gameplay scene is listed for character " + p.ToString(CultureInfo.InvariantCulture) + ".");
             yield break;
         }
-        _load = SceneManager.LoadSceneAsync(GameplayName[p]);
+        _loading.Load(SceneManager.LoadSceneAsync(GameplayName[p]));
         gm.CurrentPlayer = 0;
     }
 
@@ -156,7 +161,7 @@ public class Korvo_LevelSelection : Component
         Prefs.SetInt(ShowGarageKey, 1);
         Prefs.Save();
         LoadingScreen?.SetActive(true);
-        _load = SceneManager.LoadSceneAsync(PreviousScene.ToString());
+        _loading.Load(SceneManager.LoadSceneAsync(PreviousScene.ToString()));
     }
 
     public void UnlockAllLevels()
@@ -174,7 +179,7 @@ public class Korvo_LevelSelection : Component
     public override void Update()
     {
         if (App.IsAndroid && Input.GetKey("Escape")) SceneManager.LoadScene(PreviousScene.ToString());
-        if (_load != null && FillBar != null) FillBar.fillAmount = _load.progress >= 0.9f ? 1f : _load.progress;
+        if (_loading.Running && FillBar != null) FillBar.fillAmount = _loading.Step(Time.deltaTime);
         var d = SaveData.Instance;
         if (d == null) return;
         Korvo_MainMenu.SetNumber(availableCashText, d.Coins);

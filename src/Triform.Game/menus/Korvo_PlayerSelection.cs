@@ -54,6 +54,7 @@ public class Korvo_PlayerSelection : Component
 {
     internal const int VideoCoins = 1000;
     internal const int VideoGerms = 200;
+    private const float LoadingWait = 3f;
 
     public Scenes PreviousScene = Scenes.MainMenu;
     public Scenes NextScene = Scenes.LevelSelection;
@@ -72,7 +73,7 @@ public class Korvo_PlayerSelection : Component
 
     private int current;
     private int currentColor;
-    private SceneLoadOperation _load;
+    private readonly LoadingProgress _loading = new();
     private Action _coinsHandler, _germsHandler;
 
     /// <summary>Index of the character shown.</summary>
@@ -118,8 +119,8 @@ public class Korvo_PlayerSelection : Component
     public override void Update()
     {
         if (App.IsAndroid && Input.GetKey("Escape")) BackBtn();
-        if (_load != null && Selection_UI.FillBar != null)
-            Selection_UI.FillBar.fillAmount = _load.progress >= 0.9f ? 1f : _load.progress;
+        if (_loading.Running && Selection_UI.FillBar != null)
+            Selection_UI.FillBar.fillAmount = _loading.Step(Time.deltaTime);
         var d = SaveData.Instance;
         if (d == null) return;
         Korvo_MainMenu.SetNumber(Selection_UI.availableCashText, d.Coins);
@@ -349,8 +350,12 @@ public class Korvo_PlayerSelection : Component
     {
         Selection_UI.LoadingScreen?.SetActive(true);
         PublisherServices.ShowInterstitial();
-        if (LoadingSequence) yield return new WaitForSeconds(3f);
-        _load = SceneManager.LoadSceneAsync(name);
+        if (LoadingSequence)
+        {
+            _loading.Wait(LoadingWait);
+            yield return new WaitForSeconds(LoadingWait);
+        }
+        _loading.Load(SceneManager.LoadSceneAsync(name));
     }
 
     public void BackBtn() => SceneManager.LoadScene(PreviousScene.ToString());
