@@ -10,12 +10,6 @@ public static class MainMenuScene
 {
     public const string Name = "MainMenu";
 
-    public const string HelpBody =
-        "Switch between robot, lizard and car at will, beat the enemies and reach each level's target.\n" +
-        "Coins buy characters, Germs buy colours. Come back every day for a reward.\n\n" +
-        "Desktop: click the buttons; WASD moves, the mouse with its right button held looks around,\n" +
-        "Escape goes back, closes the top panel or pauses a level.";
-
     /// <summary>The week of daily cards.</summary>
     public static readonly (string day, RewardType type, float amount, string name, SpriteIcon icon, int player)[] Week =
     {
@@ -103,8 +97,7 @@ public static class MainMenuScene
         resetBtn.Toggles(confirm.gameObject, true);
 
         // Help.
-        var help = Ui.Dialog(canvas, "HelpScreen", "How to play", new Vector2(980, 480), out var closeHelp);
-        Ui.Label(help.transform.Find("Panel"), "Body", HelpBody, UiStyle.BodySize, Anchor.Center, new Vector2(0, -30), new Vector2(900, 320), TextAnchor.MiddleLeft);
+        var help = HelpPanel.Build(canvas, out var closeHelp);
         closeHelp.Toggles(help.gameObject, false);
         helpBtn.Toggles(help.gameObject, true);
         menu.HelpScreen = help.gameObject;
@@ -135,15 +128,6 @@ public static class MainMenuScene
         keys.OnBack.AddCall(exit.gameObject, "SetActive", true);
     }
 
-    private static Color IconTint(SpriteIcon icon) => icon switch
-    {
-        SpriteIcon.Coin => UiStyle.Coin,
-        SpriteIcon.Gem => UiStyle.Gem,
-        SpriteIcon.Bolt => new Color(0.5f, 0.9f, 1f),
-        SpriteIcon.Cross => UiStyle.Danger,
-        _ => UiStyle.Amber,
-    };
-
     private static GameObject Promo(Transform parent, string name, string label, RandomAd ad, string click)
     {
         var b = Ui.IconButton(parent, name, SpriteIcon.Star, Anchor.BottomRight, new Vector2(-24, 24), new Vector2(260, 64), ButtonStyle.Success, label, 24);
@@ -166,7 +150,7 @@ public static class MainMenuScene
             var w = Week[i];
             var card = Ui.Panel(box, "Card" + (i + 1), Anchor.Center, new Vector2(-3 * 160 + i * 160, 20), new Vector2(148, 270), UiStyle.PanelLight);
             Ui.Label(card.transform, "Text Day", "", 30, Anchor.Top, new Vector2(0, -12), new Vector2(140, 44), bold: true);
-            Ui.Icon(card.transform, "Image Reward", w.icon, Anchor.Center, new Vector2(0, 8), new Vector2(84, 84), IconTint(w.icon));
+            Ui.Icon(card.transform, "Image Reward", w.icon, Anchor.Center, new Vector2(0, 8), new Vector2(84, 84), UiStyle.RewardTint(w.icon));
             Ui.Label(card.transform, "Text Reward", "", 20, Anchor.Bottom, new Vector2(0, 14), new Vector2(140, 64), bold: true);
             daily.rewards.Add(new Korvo_RewardItem
             {
@@ -187,7 +171,8 @@ public static class MainMenuScene
 
         collect = Ui.Dialog(canvas, "RewardCollectPanel", "Reward!", new Vector2(600, 400), out var closeCollect);
         var cb = collect.transform.Find("Panel");
-        Ui.Icon(cb, "Image Reward", SpriteIcon.Star, Anchor.Center, new Vector2(0, 40), new Vector2(110, 110));
+        var shown = Ui.Icon(cb, "Image Reward", SpriteIcon.Star, Anchor.Center, new Vector2(0, 40), new Vector2(110, 110), UiStyle.RewardTint(SpriteIcon.Star));
+        shown.gameObject.AddComponent<RewardIconTint>();
         Ui.Label(cb, "Text Info", "", 36, Anchor.Center, new Vector2(0, -50), new Vector2(540, 56), bold: true);
         collectOk = Ui.Button(cb, "Ok", "OK", Anchor.Bottom, new Vector2(0, 30), new Vector2(220, 66)).Toggles(collect.gameObject, false);
         closeCollect.Toggles(collect.gameObject, false);

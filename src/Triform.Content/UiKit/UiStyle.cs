@@ -31,6 +31,17 @@ public static class UiStyle
     public static readonly Color Gem = new(0.68f, 0.4f, 1f);
     public static readonly Color Lock = new(0.9f, 0.9f, 0.92f);
     public static readonly Color BarBack = new(0.02f, 0.02f, 0.04f, 0.7f);
+
+    /// <summary>The colour a picture of a reward is drawn in: icons are shapes, their colour says what they are.</summary>
+    public static Color RewardTint(SpriteIcon icon) => icon switch
+    {
+        SpriteIcon.Coin => Coin,
+        SpriteIcon.Gem => Gem,
+        SpriteIcon.Bolt => new Color(0.5f, 0.9f, 1f),
+        SpriteIcon.Cross => Danger,
+        SpriteIcon.Heart => Danger,
+        _ => Amber,
+    };
 }
 
 public enum ButtonStyle { Primary, Secondary, Danger, Success }
