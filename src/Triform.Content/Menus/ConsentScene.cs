@@ -18,7 +18,6 @@ public static class ConsentScene
     {
         MenuScenery.Camera(new Vector3(0, 1.5f, -6), new Vector3(0, 1.2f, 0), solid: new Color(0.08f, 0.11f, 0.18f));
         var canvas = Ui.Canvas().transform;
-        Ui.Label(canvas, "Title", "TRIFORM", 96, Anchor.Top, new Vector2(0, -40), new Vector2(900, 110), bold: true, color: UiStyle.Amber);
 
         var root = Ui.Stretch(canvas, "Consent");
         var consent = root.gameObject.AddComponent<ConsentScript>();
@@ -40,6 +39,8 @@ public static class ConsentScene
         Ui.Button(panel, "Yes", "Agree", Anchor.Bottom, new Vector2(175, 36), new Vector2(300, 76))
             .On(consent, nameof(ConsentScript.Yes));
         dialog.gameObject.SetActive(false);
+        // After the dialog, so its dimming layer does not dim the name of the game.
+        Ui.Label(canvas, "Title", "TRIFORM", 96, Anchor.Top, new Vector2(0, -40), new Vector2(900, 110), bold: true, color: UiStyle.Amber);
 
         var keys = new GameObject("DesktopBackKey").AddComponent<DesktopBackKey>();
         keys.Panels.Add(new BackKeyPanel(dialog.gameObject, no));

@@ -15,7 +15,7 @@ public static class HelpPanel
     public static readonly (string keys, string pad, string does)[] Keys =
     {
         ("W A S D / arrow keys", "left stick", "Move (drives the on-screen stick)"),
-        ("right button", "right stick", "Look around: move the mouse with the right button held"),
+        ("right button", "right stick", "Look around: hold the button and move the mouse"),
         ("Space", "A", "Jump"),
         ("Left Shift", "LB", "Sprint"),
         ("Z / X", "", "Transform into one of the other two forms"),

@@ -21,6 +21,7 @@ internal static class MenuScenery
         go.transform.LookAt(lookAt);
         var cam = go.AddComponent<Camera>();
         cam.fieldOfView = fov;
+        go.AddComponent<MenuCameraFit>(f => f.ReferenceFieldOfView = fov);
         if (solid != null)
         {
             cam.clearFlags = CameraClearFlags.SolidColor;

@@ -40,6 +40,10 @@ public class MenuLayoutTests
         from scene in new[] { "Consent", "SplashScreen", "MainMenu", "PlayerSelection", "LevelSelection" }
         from s in Windows select new object[] { scene, s.w, s.h };
 
+    public static IEnumerable<object[]> ShowcaseCases =>
+        from shown in new[] { ("SplashScreen", "Showcase"), ("MainMenu", "Showcase"), ("PlayerSelection", "Showroom_Nova") }
+        from s in Windows select new object[] { shown.Item1, shown.Item2, s.w, s.h };
+
     private static HeadlessHost Open(string scene, int w, int h)
     {
         var host = new HeadlessHost(ContentRegistry.RegisterAll);
@@ -76,5 +80,21 @@ public class MenuLayoutTests
             .Where(x => x.r.xMin < -0.5f || x.r.yMin < -0.5f || x.r.xMax > w + 0.5f || x.r.yMax > h + 0.5f)
             .Select(x => x.name + " " + x.r);
         Assert.Equal("", string.Join("; ", outside));
+    }
+
+    [Theory]
+    [MemberData(nameof(ShowcaseCases))]
+    public void TheShowcasedHeroStaysInView(string scene, string model, int w, int h)
+    {
+        using var host = Open(scene, w, h);
+        host.Runtime.GetSystem<RenderSystem>().screenSize = new Vector2(w, h);
+        host.Frames(1);
+        var hero = host.Find(model).transform.position;
+        foreach (var y in new[] { 0.2f, 1.8f })
+        {
+            var p = Camera.main.WorldToViewportPoint(hero + new Vector3(0, y, 0));
+            Assert.InRange(p.X, 0.05f, 0.95f);
+            Assert.InRange(p.Y, 0.05f, 0.95f);
+        }
     }
 }
