@@ -67,7 +67,7 @@ public static class MainMenuScene
         var publisher = MenuScenery.Publisher(canvas, out _);
 
         // Settings: grants and the reset, behind one button.
-        var settings = Ui.Dialog(canvas, "SettingsPanel", "Settings", new Vector2(780, 520), out var closeSettings);
+        var settings = Ui.Dialog(canvas, "SettingsPanel", "Settings", new Vector2(780, 430), out var closeSettings);
         var sp = settings.transform.Find("Panel");
         (string label, string method, int arg)[] grants =
         {
@@ -78,12 +78,12 @@ public static class MainMenuScene
         };
         for (int i = 0; i < grants.Length; i++)
         {
-            var pos = new Vector2(i % 2 == 0 ? -180 : 180, 130 - (i / 2) * 78);
+            var pos = new Vector2(i % 2 == 0 ? -180 : 180, 90 - (i / 2) * 78);
             var b = Ui.Button(sp, "Grant" + i, grants[i].label, Anchor.Center, pos, new Vector2(330, 62), ButtonStyle.Secondary, 24);
             if (grants[i].method is nameof(Korvo_MainMenu.CoinsAdd) or nameof(Korvo_MainMenu.GermsAdd)) b.On(menu, grants[i].method, grants[i].arg);
             else b.On(menu, grants[i].method);
         }
-        var resetBtn = Ui.Button(sp, "Reset", "Reset progress", Anchor.Center, new Vector2(180, 130 - 3 * 78), new Vector2(330, 62), ButtonStyle.Danger, 24);
+        var resetBtn = Ui.Button(sp, "Reset", "Reset progress", Anchor.Center, new Vector2(180, 90 - 3 * 78), new Vector2(330, 62), ButtonStyle.Danger, 24);
         closeSettings.Toggles(settings.gameObject, false);
         settingsBtn.Toggles(settings.gameObject, true);
 

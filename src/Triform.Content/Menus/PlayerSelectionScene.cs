@@ -125,6 +125,9 @@ public static class PlayerSelectionScene
         ui.PlayLevelsBtn.On(sel, nameof(Korvo_PlayerSelection.PlayLevels));
         sel.UnlockAllPlayersBtn = Ui.Button(canvas, "UnlockAllPlayers", "Unlock all", Anchor.BottomRight, new Vector2(-28, 132), new Vector2(300, 56), ButtonStyle.Secondary, 24)
             .On(sel, nameof(Korvo_PlayerSelection.UnlockAllPlayers)).gameObject;
+        // The shop's dialogs over every button they are opened from, so their dimming takes the clicks.
+        noCoins.transform.SetAsLastSibling();
+        noGerms.transform.SetAsLastSibling();
 
         ui.FillBar = MenuScenery.LoadingScreen(canvas, out var loading);
         ui.LoadingScreen = loading;

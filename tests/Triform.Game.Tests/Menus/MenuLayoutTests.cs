@@ -97,4 +97,68 @@ public class MenuLayoutTests
             Assert.InRange(p.Y, 0.05f, 0.95f);
         }
     }
+
+    public static readonly TheoryData<string, string> Dialogs = new()
+    {
+        { "Consent", "Consent/Dialog" },
+        { "MainMenu", "SettingsPanel" }, { "MainMenu", "ResetConfirm" }, { "MainMenu", "HelpScreen" }, { "MainMenu", "DailyRewardsPanel" },
+        { "MainMenu", "RewardCollectPanel" }, { "MainMenu", "ExitDialogue" }, { "MainMenu", "RewardedVideoPanel" },
+        { "PlayerSelection", "NotEnoughCoins" }, { "PlayerSelection", "NotEnoughGerms" }, { "PlayerSelection", "RewardedVideoPanel" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Dialogs))]
+    public void ADialogHoldsItsContentBelowItsTitle(string scene, string dialog)
+    {
+        using var host = Open(scene, 1280, 720);
+        host.Find("Canvas/" + dialog).SetActive(true);
+        host.Frames(1);
+        var panel = host.Find("Canvas/" + dialog + "/Panel");
+        var box = RectTransform.Of(panel).screenRect;
+        var title = panel.transform.Find("Title");
+        var faults = new List<string>();
+        foreach (var g in panel.GetComponentsInChildren<Graphic>())
+        {
+            if (g.gameObject == panel) continue;
+            var r = RectTransform.Of(g.gameObject).screenRect;
+            if (Rect.Intersect(box, r).size != r.size) faults.Add(g.gameObject.name + " leaves the panel");
+            if (title != null && g.transform.parent == panel.transform && g.gameObject.name is not ("Title" or "Close")
+                && r.Overlaps(RectTransform.Of(title.gameObject).screenRect))
+                faults.Add(g.gameObject.name + " covers the title");
+        }
+        Assert.Empty(faults);
+    }
+
+    /// <summary>The dialogs with buttons behind them.</summary>
+    public static IEnumerable<object[]> DialogsOverButtons => Dialogs.Where(d => (string)d[0] != "Consent");
+
+    [Theory]
+    [MemberData(nameof(DialogsOverButtons))]
+    public void AnOpenDialogTakesEveryClickOutsideIt(string scene, string dialog)
+    {
+        using var host = Open(scene, 1280, 720);
+        // Only this dialog is open (a new profile opens the main menu on its daily panel).
+        foreach (var other in Dialogs.Where(d => (string)d[0] == scene)) host.Find("Canvas/" + (string)other[1]).SetActive(false);
+        var modal = host.Find("Canvas/" + dialog);
+        modal.SetActive(true);
+        host.Frames(1);
+        var reached = new List<string>();
+        var behind = GameObject.FindObjectsOfType<Button>()
+            .Where(b => b.isActiveAndEnabled && !b.transform.IsChildOf(modal.transform) && RectTransform.Of(b.gameObject).TryGetScreenCenter(out _))
+            .ToList();
+        foreach (var b in behind)
+        {
+            var name = b.gameObject.name;
+            b.onClick.AddListener(() => reached.Add(name));
+        }
+        int id = 1;
+        foreach (var b in behind)
+        {
+            RectTransform.Of(b.gameObject).TryGetScreenCenter(out var at);
+            host.PointerDown(id, at).Frames(1).PointerUp(id, at).Frames(1);
+            id++;
+        }
+        Assert.NotEmpty(behind);
+        Assert.Empty(reached);
+    }
 }
