@@ -77,6 +77,14 @@ internal static class IconPainter
                 Tri(c + new Vector2(s * 0.2f, -s), c + new Vector2(-s * 0.55f, s * 0.15f), c + new Vector2(s * 0.05f, s * 0.15f), col);
                 Tri(c + new Vector2(-s * 0.05f, -s * 0.15f), c + new Vector2(s * 0.55f, -s * 0.15f), c + new Vector2(-s * 0.2f, s), col);
                 break;
+            case SpriteIcon.Gift:
+                // A box with its lid, a ribbon across both and a bow on top.
+                Raylib.DrawRectangleRec(new Rectangle(c.X - s * 0.72f, c.Y - s * 0.1f, s * 1.44f, s * 0.95f), col);
+                Raylib.DrawRectangleRec(new Rectangle(c.X - s * 0.86f, c.Y - s * 0.42f, s * 1.72f, s * 0.34f), col);
+                Raylib.DrawRectangleRec(new Rectangle(c.X - s * 0.14f, c.Y - s * 0.42f, s * 0.28f, s * 1.27f), dark);
+                Raylib.DrawRing(c + new Vector2(-s * 0.26f, -s * 0.62f), s * 0.1f, s * 0.24f, 0, 360, 20, col);
+                Raylib.DrawRing(c + new Vector2(s * 0.26f, -s * 0.62f), s * 0.1f, s * 0.24f, 0, 360, 20, col);
+                break;
             default:
                 Raylib.DrawRectangleRounded(r, 0.25f, 8, col);
                 break;

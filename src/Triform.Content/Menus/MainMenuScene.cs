@@ -46,7 +46,7 @@ public static class MainMenuScene
         // Main column.
         Ui.Button(canvas, "PlayButton", "PLAY", Anchor.Left, new Vector2(60, 90), new Vector2(360, 96), ButtonStyle.Primary, 44)
             .On(menu, nameof(Korvo_MainMenu.PlayBtn));
-        var dailyBtn = Ui.IconButton(canvas, "DailyButton", SpriteIcon.Star, Anchor.Left, new Vector2(60, -10), new Vector2(360, 74), ButtonStyle.Secondary, "Daily rewards");
+        var dailyBtn = Ui.IconButton(canvas, "DailyButton", SpriteIcon.Gift, Anchor.Left, new Vector2(60, -10), new Vector2(360, 74), ButtonStyle.Secondary, "Daily rewards");
         Ui.IconButton(canvas, "MoreGamesButton", SpriteIcon.Star, Anchor.Left, new Vector2(60, -96), new Vector2(360, 74), ButtonStyle.Secondary, "More games")
             .On(menu, nameof(Korvo_MainMenu.Qudao_MoreWonderful));
         var exitBtn = Ui.IconButton(canvas, "ExitButton", SpriteIcon.Cross, Anchor.Left, new Vector2(60, -182), new Vector2(360, 74), ButtonStyle.Secondary, "Exit");
