@@ -171,4 +171,50 @@ public class FormSwitchingTests
         Assert.Equal(new Vector3(5, 0, 7), f.Robot.transform.position);
         Assert.Equal(Form.Robot, f.Active);
     }
+
+    public static TheoryData<Form, string, string[]> StepOrders => new()
+    {
+        { Form.Robot, "Transform_Robot_To_Cow", new[] { "-RobotButtons", "-RobotControls", "-Robot", "+RobotToCow",
+            "-RobotToCow", "+Lizard", "-RobotCam", "+LizardCam", "+LizardButtons", "+LizardControls", "-RobotShot", "+LizardShot" } },
+        { Form.Lizard, "Transform_Cow_To_Robot", new[] { "-LizardButtons", "-LizardControls", "-Lizard", "+RobotToCow",
+            "-RobotToCow", "-LizardCam", "+Robot", "+RobotCam", "+RobotButtons", "+RobotControls", "+RobotShot" } },
+        { Form.Robot, "Transform_To_Car_From_Robot", new[] { "-RobotButtons", "-RobotControls", "-Robot", "+RobotToCar",
+            "-RobotToCar", "-RobotCam", "+Car", "+CarCam", "+CarButtons", "+CarControls", "-RobotShot", "+CarShot" } },
+        { Form.Car, "Transform_To_Robot_From_Car", new[] { "-CarButtons", "-CarControls", "-Car", "+RobotToCar",
+            "-RobotToCar", "-CarCam", "+Robot", "+RobotCam", "+RobotButtons", "+RobotControls", "+RobotShot" } },
+        { Form.Lizard, "Tranfrom_To_Car_From_Cow", new[] { "-LizardButtons", "-LizardControls", "-Lizard", "+LizardToCar",
+            "+CarButtons", "-LizardToCar", "+Car", "+CarControls", "+CarShot", "+CarCam", "-LizardCam" } },
+        { Form.Car, "Tranform_To_Cow_From_car", new[] { "-CarButtons", "-CarControls", "-Car", "+LizardToCar",
+            "-LizardToCar", "+Lizard", "-CarCam", "+LizardCam", "+LizardControls", "+LizardShot", "+LizardButtons" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(StepOrders))]
+    public void EachDirectionHidesMorphsAndShowsInItsOwnOrder(Form from, string op, string[] expected)
+    {
+        using var f = HandlerFixture.Build();
+        f.SetForm(from);
+        // The shooting sets of the other forms start hidden, as the scene has them.
+        foreach (var form in new[] { Form.Robot, Form.Lizard, Form.Car }) f.SetOf(form)[3].SetActive(form == from);
+        f.Host.Frames(1);
+        var log = f.RecordActivations();
+        Start(f, op);
+        f.Run(RobotFox + ChangeWait + 2f);
+        Assert.Equal(expected, log);
+    }
+
+    [Fact]
+    public void TheHandlerLeavesInstanceWhenItIsDestroyedAndOnlyThen()
+    {
+        using var f = HandlerFixture.Build();
+        Assert.Same(f.H, Handler.Instance);
+        var next = new GameObject("NextHandler").AddComponent<Handler>();
+        Assert.Same(next, Handler.Instance);
+        EngineObject.Destroy(f.H.gameObject);
+        f.Host.Frames(1);
+        Assert.Same(next, Handler.Instance); // an older handler going does not clear the newer one
+        EngineObject.Destroy(next.gameObject);
+        f.Host.Frames(1);
+        Assert.Null(Handler.Instance);
+    }
 }

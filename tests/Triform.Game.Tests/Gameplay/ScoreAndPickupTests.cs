@@ -192,3 +192,31 @@ public class ScoreAndPickupTests
         Assert.Equal("50", g1.text);
     }
 }
+
+public class ResultTotalsTests
+{
+    [Theory]
+    [InlineData(2, 1)]
+    [InlineData(1, 3)]
+    [InlineData(0, 2)]
+    [InlineData(2, 0)]
+    public void EachTotalsListIsRefreshedOverItsOwnLength(int coinTexts, int germTexts)
+    {
+        var coins = new List<Text>();
+        var germs = new List<Text>();
+        using var f = HandlerFixture.Build(extra: fx =>
+        {
+            var canvas = fx.Score.transform.parent;
+            for (int i = 0; i < coinTexts; i++) coins.Add(new GameObject("TotalCoins" + i, canvas).AddComponent<Text>());
+            for (int i = 0; i < germTexts; i++) germs.Add(new GameObject("TotalGerms" + i, canvas).AddComponent<Text>());
+            fx.H.totalCoins.AddRange(coins);
+            fx.H.totalGerms.AddRange(germs);
+        });
+        f.H.IncreaseCoin();
+        f.H.IncreaseGerms();
+        f.Host.Frames(1);
+        Assert.All(coins, t => Assert.Equal("100", t.text));
+        Assert.All(germs, t => Assert.Equal("50", t.text));
+        Assert.Empty(f.Host.Errors);
+    }
+}
