@@ -3,6 +3,12 @@ using Triform.Game;
 
 namespace Triform.Game.Tests.Level;
 
+/// <summary>Reports the objective in every frame, as the handler does once its target is met.</summary>
+public sealed class EveryFrameReporter : Component
+{
+    public override void Update() => GameManager.Instance.TaskComplete();
+}
+
 public class LevelOutcomeTests
 {
     private const string Interstitial = "Interstitial advertisement requested; none is shown on the desktop.";
@@ -191,5 +197,48 @@ public class LevelOutcomeTests
             Assert.Equal("skull", LevelFixture.Find(host, "GameOverLogo").GetComponent<Image>().sprite.name);
         }
         else Assert.True(host.Log.Contains("Game over reason for index 3 does not exist !", LogLevel.Error));
+    }
+
+    [Fact]
+    public void ReportsInEveryFrameAfterTheEndKeepOneEndingPendingAndAllocateNothing()
+    {
+        using var host = LevelFixture.Host(1, k => { k.GameWinDelay = 1.5f; k.PlayableLevels = 6; });
+        SaveData.Instance.Level = 1;
+        new GameObject("Reporter").AddComponent<EveryFrameReporter>();
+        host.Frames(1);
+        Assert.Equal(new[] { "win" }, Sounding(host));
+
+        host.Seconds(1.4f);
+        Assert.False(LevelFixture.Find(host, "LevelComplete").activeSelf);
+        host.Seconds(0.2f);
+        Assert.True(LevelFixture.Find(host, "LevelComplete").activeSelf);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.Equal(2, SaveData.Instance.Level);
+        Assert.Equal(1, Count(host, Interstitial));
+
+        // Thirteen seconds on the result panel: nothing more happens and nothing is allocated.
+        host.Seconds(3f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Seconds(10f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.True(LevelFixture.Find(host, "LevelComplete").activeSelf);
+        Assert.Equal(2, SaveData.Instance.Level);
+        Assert.Equal(1, Count(host, Interstitial));
+        Assert.Empty(host.Errors);
+    }
+
+    [Fact]
+    public void ALossDuringTheWinDelayEndsOnTheFailurePanelAlone()
+    {
+        using var host = LevelFixture.Host(1, k => { k.GameWinDelay = 2f; k.GameLooseDelay = 1f; });
+        GameManager.Instance.TaskComplete();
+        host.Seconds(0.5f);
+        GameManager.Instance.GameLoose(0);
+        Assert.Equal(new[] { "win" }, Sounding(host)); // the result sound is not repeated
+        host.Seconds(3f);
+        Assert.True(LevelFixture.Find(host, "LevelFailed").activeSelf);
+        Assert.False(LevelFixture.Find(host, "LevelComplete").activeSelf);
+        Assert.Equal(1, Count(host, Interstitial));
     }
 }

@@ -136,4 +136,36 @@ public class LevelStartTests
         Assert.Equal(117f, c.LevelTime);
         Assert.Equal("01:57", LevelFixture.Find(host, "Timer_txt").GetComponent<Text>().text);
     }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(null)]
+    public void AnObjectiveWithoutInstructionIsReported(string instruction)
+    {
+        using var host = LevelFixture.Host(2, k => k.Levels[1].Objectives[1].Instruction = instruction);
+        Assert.True(host.Log.Contains("Please write insctruction for Level->2 Objective->2 in the inspector !", LogLevel.Warning));
+        Assert.False(host.Log.Contains("Please write insctruction for Level->2 Objective->1 in the inspector !", LogLevel.Warning));
+    }
+
+    [Theory]
+    [InlineData(false, "LevelComplete")]
+    [InlineData(true, "LevelFailed")]
+    public void ALevelWithoutAnEntryStaysPlayableAndItsReportsReachTheLog(bool lose, string panel)
+    {
+        using var host = LevelFixture.Host(5);
+        var c = LevelFixture.Controller;
+        Assert.Contains(host.Errors, l => l.Text.Contains("Level 5 is not defined"));
+        // The scene stays as built and the game runs on.
+        foreach (var content in new[] { "Level1", "Level2", "Level3" }) Assert.NotNull(LevelFixture.Find(host, content));
+        Assert.Equal(1f, Time.timeScale);
+        Assert.False(LevelFixture.Find(host, "Timer").activeSelf);
+        host.Seconds(2f);
+
+        if (lose) GameManager.Instance.GameLoose(0);
+        else GameManager.Instance.TaskComplete();
+        Assert.Equal(1, c.LevelChecks);
+        Assert.True(host.Log.Contains("No Objectives have been defined in the inspector !", LogLevel.Warning));
+        host.Frames(2);
+        Assert.True(LevelFixture.Find(host, panel).activeSelf);
+    }
 }
