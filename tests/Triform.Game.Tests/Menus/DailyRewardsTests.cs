@@ -216,4 +216,33 @@ public class DailyRewardsTests
         daily.ClaimReward();
         Assert.Equal(50, Stored().Coins);
     }
+
+    [Fact]
+    public void APlayerCardClaimedBeforeTheCharacterListExistsIsKeptForLater()
+    {
+        using var host = Open(new[] { (RewardType.PLAYER, 0f, "Drake", 2), (RewardType.COINS, 100f, "Coins", 0) });
+        var daily = Daily(host);
+        Assert.Empty(Stored().players);
+
+        daily.ClaimReward();
+        var stored = Stored();
+        Assert.False(stored.dailyRewardsData.rewards[0].isClaimed);
+        Assert.Equal(DateTime.MinValue, Korvo_DailyRewardsSaveableData.TextToTime(stored.dailyRewardsData.lastRewardClaimTime));
+        Assert.Equal(0, stored.Coins);
+        Assert.True(daily.IsRewardAvailable);
+        Assert.True(daily.claimBtn.interactable);
+        Assert.Equal(0, daily.CurrentRewardDay);
+        Assert.False(host.Find("Collect").activeSelf);
+        Assert.Contains(host.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.StartsWith("Daily reward character 2 "));
+
+        // Once the character screen has written the list, the same card grants the character.
+        SaveData.Instance.players = Enumerable.Range(0, 4)
+            .Select(i => new PlayerSaveableAttributes("P" + i, new List<bool> { false, true }, 0, i > 0)).ToList();
+        Korvo_SaveLoad.SaveProgress();
+        daily.ClaimReward();
+        stored = Stored();
+        Assert.False(stored.players[2].Locked);
+        Assert.True(stored.dailyRewardsData.rewards[0].isClaimed);
+        Assert.Equal("You've Unlocked Drake", TextOf(host, "Collect/Text Info"));
+    }
 }
