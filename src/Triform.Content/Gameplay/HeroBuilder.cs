@@ -173,6 +173,8 @@ internal sealed class HeroBuilder
             f.basePitch = 0f;
             f.minPitch = -20f;
             f.maxPitch = 35f;
+            f.cameraTransform = cam.transform;
+            f.obstacleMask = WorldMask;
         });
         return rig;
     }
