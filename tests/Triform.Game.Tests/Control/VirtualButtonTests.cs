@@ -7,9 +7,9 @@ namespace Triform.Game.Tests.Control;
 /// <summary>Reads the registry every frame after the buttons have updated.</summary>
 public sealed class ButtonReader : Component
 {
-    public string Name;
+    public string InputName;
     public readonly List<(bool key, bool down, bool up)> Seen = new();
-    public override void Update() => Seen.Add((VirtualInput.GetKey(Name), VirtualInput.GetKeyDown(Name), VirtualInput.GetKeyUp(Name)));
+    public override void Update() => Seen.Add((VirtualInput.GetKey(InputName), VirtualInput.GetKeyDown(InputName), VirtualInput.GetKeyUp(InputName)));
 }
 
 public class VirtualButtonTests
@@ -31,7 +31,7 @@ public class VirtualButtonTests
             }
             a = Make(nameA, -100);
             if (nameB != null) b = Make(nameB, 100);
-            reader = new GameObject("Reader").AddComponent<ButtonReader>(r => r.Name = nameA);
+            reader = new GameObject("Reader").AddComponent<ButtonReader>(r => r.InputName = nameA);
         }));
         host.Start("Buttons");
         host.Frames(2);
