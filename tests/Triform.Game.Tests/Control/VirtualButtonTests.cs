@@ -12,9 +12,13 @@ public sealed class ButtonReader : Component
     public override void Update() => Seen.Add((VirtualInput.GetKey(InputName), VirtualInput.GetKeyDown(InputName), VirtualInput.GetKeyUp(InputName)));
 }
 
-public class VirtualButtonTests
+public class VirtualButtonTests : IDisposable
 {
-    private static (HeadlessHost host, VirtualButton a, VirtualButton b, ButtonReader reader) Scene(string nameA, string nameB = null)
+    private readonly List<HeadlessHost> _hosts = new();
+
+    public void Dispose() { foreach (var h in _hosts) h.Dispose(); }
+
+    private (HeadlessHost host, VirtualButton a, VirtualButton b, ButtonReader reader) Scene(string nameA, string nameB = null)
     {
         VirtualButton a = null, b = null;
         ButtonReader reader = null;
@@ -35,6 +39,7 @@ public class VirtualButtonTests
         }));
         host.Start("Buttons");
         host.Frames(2);
+        _hosts.Add(host);
         return (host, a, b, reader);
     }
 

@@ -25,7 +25,7 @@ public class LevelOutcomeTests
     [Fact]
     public void SuccessPanelComesAfterTheWinDelayInGameTimeThenTimeFreezes()
     {
-        var host = LevelFixture.Host(1, k => k.GameWinDelay = 2f);
+        using var host = LevelFixture.Host(1, k => k.GameWinDelay = 2f);
         GameManager.Instance.TaskComplete();
         Assert.False(LevelFixture.Find(host, "Music").activeSelf);
         Assert.Equal(new[] { "win" }, Sounding(host));
@@ -49,7 +49,7 @@ public class LevelOutcomeTests
     [Fact]
     public void FailureSoundPlaysAtOnceAndThePanelAfterTheLossDelay()
     {
-        var host = LevelFixture.Host(2, k => k.GameLooseDelay = 1.5f);
+        using var host = LevelFixture.Host(2, k => k.GameLooseDelay = 1.5f);
         var source = LevelFixture.Find(host, "FX_AudioSource").GetComponent<AudioSource>();
         Assert.False(source.isPlaying);
 
@@ -67,7 +67,7 @@ public class LevelOutcomeTests
     [Fact]
     public void CompletingTheHighestLevelUnlocksTheNextOnceAndLowerLevelsChangeNothing()
     {
-        var host = LevelFixture.Host(3, k => k.PlayableLevels = 6);
+        using var host = LevelFixture.Host(3, k => k.PlayableLevels = 6);
         SaveData.Instance.Level = 3;
         GameManager.Instance.TaskComplete();
         host.Frames(2);
@@ -97,7 +97,7 @@ public class LevelOutcomeTests
     [Fact]
     public void TheLastPlayableLevelShowsTheFinalPanelAndHasNoNextLevel()
     {
-        var host = LevelFixture.Host(3);
+        using var host = LevelFixture.Host(3);
         SaveData.Instance.Level = 3;
         GameManager.Instance.TaskComplete();
         host.Frames(2);
@@ -121,7 +121,7 @@ public class LevelOutcomeTests
     [InlineData(0, false, true)]   // the full time left: 100 %
     public void RewardTiersApplyByWholePercentOfTimeLeftWithBothBoundsIncluded(int secondsPlayed, bool lowTier, bool highTier)
     {
-        var host = LevelFixture.Host(3);
+        using var host = LevelFixture.Host(3);
         var c = LevelFixture.Controller;
         host.Seconds(secondsPlayed + 0.01f);
         Assert.Equal(120 - secondsPlayed, c.LevelTime);
@@ -134,7 +134,7 @@ public class LevelOutcomeTests
     [Fact]
     public void ReportsAfterTheEndRepeatTheEndingWithoutRepeatingTheSoundOrTheUnlock()
     {
-        var host = LevelFixture.Host(3);
+        using var host = LevelFixture.Host(3);
         SaveData.Instance.Level = 3;
         var c = LevelFixture.Controller;
         GameManager.Instance.TaskComplete();
@@ -163,7 +163,7 @@ public class LevelOutcomeTests
     [Fact]
     public void TaskCompleteAtZeroObjectivesStaysAtZeroAndStillReachesTheController()
     {
-        var host = LevelFixture.Host(1);
+        using var host = LevelFixture.Host(1);
         GameManager.Instance.TaskComplete();
         Assert.Equal(0, GameManager.Instance.Objectives);
         GameManager.Instance.TaskComplete();
@@ -174,7 +174,7 @@ public class LevelOutcomeTests
     [Fact]
     public void ASecondLossIsRefusedWithAWarning()
     {
-        var host = LevelFixture.Host(2);
+        using var host = LevelFixture.Host(2);
         GameManager.Instance.GameLoose(0);
         GameManager.Instance.GameLoose(0);
         Assert.Equal(1, LevelFixture.Controller.LevelChecks);
@@ -186,7 +186,7 @@ public class LevelOutcomeTests
     [InlineData(3, false, null)]
     public void FailureReasonsAreShownWhenConfigured(int reason, bool shown, string text)
     {
-        var host = LevelFixture.Host(2, k => k.ReasonBased = true);
+        using var host = LevelFixture.Host(2, k => k.ReasonBased = true);
         GameManager.Instance.GameLoose(reason);
         host.Frames(2);
         Assert.True(LevelFixture.Find(host, "LevelFailed").activeSelf);
