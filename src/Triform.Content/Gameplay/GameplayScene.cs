@@ -61,27 +61,38 @@ public static class GameplayScene
         var handlerGo = new GameObject("Handler");
         var handler = handlerGo.AddComponent<Handler>();
 
-        var hud = new HudBuilder();
-        hud.Build(handler, controller);
+        new HudBuilder(handler, controller, heroes).Build();
 
         var level1 = new GameObject("Level1");
         var templates = PickupTemplates();
         foreach (var (tag, at) in AvenuePickups) Place(templates[tag], at, level1.transform);
         foreach (var (tag, at) in CityPickups) Place(templates[tag], at, level1.transform);
 
-        Wire(handler, heroes, hud, templates, handlerGo);
-        Controller(controller, hud, level1);
+        Wire(handler, heroes, templates, handlerGo);
+        Controller(controller, level1);
         Music(controller);
     }
 
+    /// <summary>
+    /// The hero wears the colour chosen last on the character screen, in every form (they share the
+    /// body material). Before any colour was chosen the hand-off is transparent black, which would
+    /// hide the hero: the record's selected colour stands in then.
+    /// </summary>
     private static void ApplyChosenColour(int character)
+    {
+        var colour = Korvo_PlayerSelection.playerColor;
+        if (colour.a <= 0f) colour = StoredColour(character);
+        CharacterCatalog.BodyMaterial(character).SetColor(CharacterCatalog.BodyColorProperty, colour);
+    }
+
+    private static Color StoredColour(int character)
     {
         var save = SaveData.Instance;
         var info = CharacterCatalog.All[character];
         int chosen = 0;
         if (save != null && save.players != null && character < save.players.Count) chosen = save.players[character].SelectedColor;
         if (chosen < 0 || chosen >= info.Colors.Count) chosen = 0;
-        CharacterCatalog.BodyMaterial(character).SetColor(CharacterCatalog.BodyColorProperty, info.Colors[chosen].Color);
+        return info.Colors[chosen].Color;
     }
 
     private static void Atmosphere()
@@ -99,7 +110,8 @@ public static class GameplayScene
         RenderSettings.fogEndDistance = 320f;
     }
 
-    private static void Wire(Handler h, HeroBuilder heroes, HudBuilder hud, Dictionary<string, GameObject> templates, GameObject handlerGo)
+    /// <summary>The handler's forms, morphs, timings and sounds (the interface wires itself in the HUD builder).</summary>
+    private static void Wire(Handler h, HeroBuilder heroes, Dictionary<string, GameObject> templates, GameObject handlerGo)
     {
         h.Robot_Player = heroes.Robot;
         h.Lizard_Player = heroes.Lizard;
@@ -107,15 +119,6 @@ public static class GameplayScene
         h.RobotCamera = heroes.RobotCamera;
         h.LizardCamera = heroes.LizardCamera;
         h.RccCamera = heroes.RccCamera;
-        h.RobotControls = hud.RobotControls;
-        h.LizardControls = hud.LizardControls;
-        h.RccControls = hud.RccControls;
-        h.RobotShooting.AddRange(hud.RobotShooting);
-        h.LizardShooting.AddRange(hud.LizardShooting);
-        h.RccShooting.AddRange(hud.RccShooting);
-        h.RobotPlayerTransformButtons = hud.RobotButtons;
-        h.LizardPlayerTransformButtons = hud.LizardButtons;
-        h.CarPlayerTransformButtons = hud.CarButtons;
         h.Robot_To_Cow = heroes.RobotToCow;
         h.Robot_To_Car = heroes.RobotToCar;
         h.Lizard_To_car = heroes.LizardToCar;
@@ -137,53 +140,21 @@ public static class GameplayScene
         }
 
         h.CurrentHealth = 108f;
-        h.healthBar = hud.HealthBar;
-        h.scoreGain = hud.Score;
-        h.targetScore = hud.Target;
-        h.coinCollected = hud.Coins;
-        h.gersmCollected = hud.Germs;
-        h.totalCoins.AddRange(hud.TotalCoins);
-        h.totalGerms.AddRange(hud.TotalGerms);
-        h.trafficCrashCash = hud.TrafficPop;
-        h.enemyKillCash = hud.EnemyPop;
-        h.airItemKillCrash = hud.AirPop;
-        h.OncoinPick = hud.CoinPop;
-        h.OngermsPick = hud.GermsPop;
-        h.OncashPick = hud.CashPop;
         h.onDollarPick = WorldPop("DollarPop", WorldMaterials.Current.Cash, cross: false);
         h.OnhealthPick = WorldPop("HealthPop", WorldMaterials.Current.HealthRed, cross: true);
         h.audios = handlerGo.AddComponent<AudioSource>(a => { a.playOnAwake = false; a.volume = 0.9f; });
         h.pickSound = Sounds.Pick;
         foreach (var t in templates.Values) h.PickableItem.Add(t);
         h.Explosion = Sounds.Explosion;
-        h.cosshairImage = hud.Crosshair;
-
-        heroes.RobotBody.Kick = hud.Kick;
-        heroes.RobotBody.punch = hud.Punch;
-        heroes.Roller.AttackButton = hud.LizardAttack;
-        hud.LizardAttack.GetComponent<Button>().onClick.AddCall(heroes.Roller, nameof(RollCtrlMobile.SpecialEffect));
     }
 
-    private static void Controller(Korvo_GameController c, HudBuilder hud, GameObject level1)
+    private static void Controller(Korvo_GameController c, GameObject level1)
     {
         c.PreviousScene = Scenes.MainMenu;
         c.NextScene = Scenes.LevelSelection;
         c.PlayableLevels = 6;
         c.GameWinDelay = 1.5f;
         c.GameLooseDelay = 1.5f;
-        var e = c.Game_Elements;
-        e.LevelComplete = hud.LevelComplete;
-        e.FinalComplete = hud.FinalComplete;
-        e.LevelFailed = hud.LevelFailed;
-        e.ReasonObject = hud.ReasonObject;
-        e.GameOverLogo = hud.GameOverLogo;
-        e.GameOverText = hud.GameOverText;
-        e.PauseMenu = hud.PauseMenu;
-        e.LoadingScreen = hud.LoadingScreen;
-        e.Timer = hud.Timer;
-        e.Timer_txt = hud.TimerText;
-        e.InstructionText = hud.Instruction;
-        e.coinsCollected = hud.Coins;
         c.States.Add(new GameOver { Icon = Sprite.Icon(SpriteIcon.Heart), Reason = "Your health ran out" });
         c.States.Add(new GameOver { Icon = Sprite.Icon(SpriteIcon.Pause), Reason = "Time is up" });
         for (int level = 1; level <= 6; level++)

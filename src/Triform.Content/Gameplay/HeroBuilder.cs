@@ -90,7 +90,8 @@ internal sealed class HeroBuilder
         {
             var t = new GameObject("Trail" + i, HeadRig.transform);
             t.transform.localPosition = new Vector3(0, -0.55f, 0);
-            var c0 = CharacterCatalog.All[i].Colors[0].Color;
+            // A lighter shade of the character's body as it is painted now (the hero's: the chosen colour).
+            var c0 = CharacterCatalog.BodyMaterial(i).GetColor(CharacterCatalog.BodyColorProperty);
             var colour = new Color(c0.r + (1 - c0.r) * 0.45f, c0.g + (1 - c0.g) * 0.45f, c0.b + (1 - c0.b) * 0.45f, 1f);
             var trail = t.AddComponent<TrailRenderer>(tr =>
             {
@@ -116,6 +117,7 @@ internal sealed class HeroBuilder
             c.waitforbuttonforactivate = 2.5f;
             c.m_GroundCheckDistance = 0.9f;
             c.Trail.AddRange(Trails);
+            c.trailIndex = _character;
         });
         Lizard.AddComponent<LizardRig>(r => r.headRig = HeadRig.transform);
         Lizard.SetActive(false);
@@ -171,6 +173,8 @@ internal sealed class HeroBuilder
             f.basePitch = 0f;
             f.minPitch = -20f;
             f.maxPitch = 35f;
+            f.cameraTransform = cam.transform;
+            f.obstacleMask = WorldMask;
         });
         return rig;
     }

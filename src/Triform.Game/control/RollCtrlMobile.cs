@@ -25,6 +25,11 @@ public class RollCtrlMobile : Component
     private float deadZoneV = 10f;
     private bool canJump;
     public List<TrailRenderer> Trail = new();
+    /// <summary>
+    /// Which trail is the hero's: a gameplay scene plays one character and says which. Below 0 the
+    /// session's chosen character is used, which the level map has already set back to 0.
+    /// </summary>
+    public int trailIndex = -1;
     public bool IsGrounded;
     public float m_GroundCheckDistance = 0.9f;
 
@@ -40,7 +45,7 @@ public class RollCtrlMobile : Component
         canJump = true;
         for (int i = 0; i < Trail.Count; i++)
             if (Trail[i] != null) Trail[i].gameObject.SetActive(false);
-        int chosen = GameManager.Instance.CurrentPlayer;
+        int chosen = trailIndex >= 0 ? trailIndex : GameManager.Instance.CurrentPlayer;
         if (chosen >= 0 && chosen < Trail.Count && Trail[chosen] != null)
         {
             activeTrail = Trail[chosen];

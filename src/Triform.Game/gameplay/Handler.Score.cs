@@ -64,16 +64,20 @@ public partial class Handler
         bool coinsChanged = _shownTotalCoins != collectedCoins, germsChanged = _shownTotalGerms != collectedGerms;
         if (coinsChanged || germsChanged)
         {
-            string c = collectedCoins.ToString(CultureInfo.InvariantCulture);
-            string g = collectedGerms.ToString(CultureInfo.InvariantCulture);
-            for (int i = 0; i < totalCoins.Count; i++)
-            {
-                totalCoins[i].text = c;
-                totalGerms[i].text = g;
-            }
+            // Each list over its own length: the result panels need not pair their texts up.
+            ShowAll(totalCoins, collectedCoins);
+            ShowAll(totalGerms, collectedGerms);
             _shownTotalCoins = collectedCoins;
             _shownTotalGerms = collectedGerms;
         }
+    }
+
+    private static void ShowAll(List<Text> texts, int value)
+    {
+        if (texts.Count == 0) return;
+        string v = value.ToString(CultureInfo.InvariantCulture);
+        for (int i = 0; i < texts.Count; i++)
+            if (texts[i] != null) texts[i].text = v;
     }
 
     // ---- score rewards ----

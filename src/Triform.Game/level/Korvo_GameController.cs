@@ -47,10 +47,18 @@ public class Korvo_GameController : Component
     /// <summary>Reports that reached this controller (each report of the session state ends here once).</summary>
     internal int LevelChecks;
 
-    private bool _levelReady;
     private static readonly WaitForSecondsRealtime s_afterPanel = new(2f);
 
-    private Level_Data CurrentData => Levels[currentLevel - 1];
+    // The chosen level's record; an empty one stands in when the scene has no entry for it.
+    private Level_Data _level = new();
+    private bool _undefinedLevel;
+    private Level_Data CurrentData => _level;
+
+    // The end of the level runs once per outcome: later reports fold into the pending run
+    // instead of each starting another one that waits in frozen time.
+    private enum Ending { None, Success, Failure }
+    private Ending _ending;
+    private Routine _endRun;
 
     public override void Start()
     {
@@ -72,13 +80,15 @@ public class Korvo_GameController : Component
         if (!GameManager.Instance.Initialized) InitializeGame();
         InitializeAudio(null, "FX_AudioSource");
         SpecifyCurrentLevel();
-        if (currentLevel < 1 || currentLevel > Levels.Count)
+        if (currentLevel >= 1 && currentLevel <= Levels.Count && Levels[currentLevel - 1] != null)
+            _level = Levels[currentLevel - 1];
+        else
         {
-            // Without its entry the level cannot be laid out; the scene stays as built.
+            // Without its entry the level cannot be laid out: the scene stays as built and plays
+            // as a level without objectives, so its reports still end it (and say so in the log).
             Log.Error(Log.Format($"Level {currentLevel} is not defined in this scene's level list ({Levels.Count} entries) !"));
-            return;
+            _undefinedLevel = true;
         }
-        _levelReady = true;
         InitializeLevel();
         ActivateLevel();
         LevelSpecificDecisions();
@@ -125,7 +135,7 @@ public class Korvo_GameController : Component
             {
                 var o = level.Objectives[i];
                 Hide(o.FinishPoint);
-                if (o.Instruction == "")
+                if (string.IsNullOrEmpty(o.Instruction))
                     Log.Warning("Please write insctruction for Level->" + GameManager.Instance.CurrentLevel.ToString(CultureInfo.InvariantCulture)
                                 + " Objective->" + (i + 1).ToString(CultureInfo.InvariantCulture) + " in the inspector !");
             }
@@ -141,9 +151,9 @@ public class Korvo_GameController : Component
 
     private void ActivateLevel()
     {
-        for (int i = 0; i < Levels.Count; i++)
+        for (int i = 0; i < Levels.Count && !_undefinedLevel; i++)
         {
-            var content = Levels[i].LevelObject;
+            var content = Levels[i]?.LevelObject;
             if (content == null) continue;
             if (i + 1 == currentLevel) content.SetActive(true);
             else Destroy(content);
@@ -245,7 +255,6 @@ public class Korvo_GameController : Component
     public void OnLevelCheck(int reasonIndex)
     {
         LevelChecks++;
-        if (!_levelReady) return;
         var gm = GameManager.Instance;
         ObjectivesLeft = gm.Objectives;
         bool loose = gm.GameStatus == GameManager.LooseStatus;
@@ -276,16 +285,35 @@ public class Korvo_GameController : Component
             if (source != null && clip != null) source.PlayOneShot(clip);
             IsSoundPlay = true;
         }
-        StartCoroutine(OnLevelStatus(reasonIndex));
+
+        var ending = gm.GameStatus == GameManager.LooseStatus ? Ending.Failure : Ending.Success;
+        if (ending == _ending)
+        {
+            // The same outcome again: its panel is shown (or about to be); only the opening steps repeat.
+            BeginEnding(ending);
+            return;
+        }
+        // A loss after the success (the count already at 0) ends on the failure panel instead.
+        if (_endRun != null) StopCoroutine(_endRun);
+        _ending = ending;
+        _endRun = StartCoroutine(OnLevelStatus(reasonIndex));
     }
 
-    private IEnumerator OnLevelStatus(int reasonIndex)
+    /// <summary>The first steps of the end-of-level routine: the clock stops for good.</summary>
+    private void BeginEnding(Ending ending)
     {
         CancelInvoke();
         GameManager.Instance.PauseTimer();
         Hide(SFX_Elements?.CountDown);
+        if (ending == Ending.Success) UpdateLevel();
+    }
 
-        if (GameManager.Instance.GameStatus == GameManager.LooseStatus)
+    private IEnumerator OnLevelStatus(int reasonIndex)
+    {
+        bool loose = GameManager.Instance.GameStatus == GameManager.LooseStatus;
+        BeginEnding(loose ? Ending.Failure : Ending.Success);
+
+        if (loose)
         {
             yield return new WaitForSeconds(GameLooseDelay);
             Show(Game_Elements?.LevelFailed);
@@ -293,7 +321,6 @@ public class Korvo_GameController : Component
         }
         else
         {
-            UpdateLevel();
             yield return new WaitForSeconds(GameWinDelay);
             if (currentLevel == PlayableLevels) Show(Game_Elements?.FinalComplete);
             else
@@ -305,6 +332,7 @@ public class Korvo_GameController : Component
         PublisherServices.ShowInterstitial();
         Time.timeScale = 0f;
         yield return s_afterPanel;
+        _endRun = null;
     }
 
     /// <summary>Completing the highest unlocked level unlocks the next one.</summary>

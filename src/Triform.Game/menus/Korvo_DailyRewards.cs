@@ -181,6 +181,9 @@ public class Korvo_DailyRewards : Component
         _ => "UNLOCK EVERYTHING",
     };
 
+    internal static string CharacterNotInRecordText(int index)
+        => "Daily reward character " + index.ToString(CultureInfo.InvariantCulture) + " is not in the progress record yet; the card stays to claim after the character screen has opened.";
+
     /// <summary>Grants the current card. The disabled claim button is what prevents early claims.</summary>
     public void ClaimReward()
     {
@@ -192,10 +195,13 @@ public class Korvo_DailyRewards : Component
             case RewardType.COINS: d.Coins += (int)c.rewardAmount; break;
             case RewardType.GERMS: d.Germs += (int)c.rewardAmount; break;
             case RewardType.PLAYER:
-                if (d.players != null && c.playerIndexToUnlock >= 0 && c.playerIndexToUnlock < d.players.Count)
-                    Helper.UnlockCurrentPlayer(c.playerIndexToUnlock);
-                else
-                    Log.Warning("Daily reward character " + c.playerIndexToUnlock.ToString(CultureInfo.InvariantCulture) + " is not in the progress record yet; open the character screen first.");
+                // Before the character screen has written the record's list there is nothing to
+                // unlock: the card is not used up, so the character can still be claimed.
+                if (!Helper.UnlockCurrentPlayer(c.playerIndexToUnlock))
+                {
+                    Log.Warning(CharacterNotInRecordText(c.playerIndexToUnlock));
+                    return;
+                }
                 break;
             case RewardType.ALL_PLAYERS: break;
             case RewardType.REMOVE_ADS: Helper.Remove_Ads(); break;

@@ -50,13 +50,20 @@ public static partial class Helper
         }
     }
 
-    public static void UnlockCurrentPlayer(int index)
+    /// <summary>
+    /// Unlocks entry <paramref name="index"/> of the record's character list and stores the record.
+    /// False, with nothing changed, while the list has no such entry (the character screen writes
+    /// the list at its first opening).
+    /// </summary>
+    public static bool UnlockCurrentPlayer(int index)
     {
         var list = SaveData.Instance.players;
+        if (list == null || index < 0 || index >= list.Count) return false;
         var p = list[index];
         p.Locked = false;
         list[index] = p;
         Korvo_SaveLoad.SaveProgress();
+        return true;
     }
 
     public static void Remove_Ads()

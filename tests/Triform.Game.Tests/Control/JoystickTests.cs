@@ -17,7 +17,7 @@ public class JoystickTests
     [InlineData(1920f, 102f, 2f, 100f, 0f)]
     public void TheOutputIsTheKnobsOffsetInsideTheRimClampedTo100(float width, float dx, float dy, float h, float v)
     {
-        var f = StickFixture.Build(width);
+        using var f = StickFixture.Build(width);
         Assert.Equal(90f * width / 960f, f.Stick._r, 3);
         f.DragTo(new Vector2(dx, dy));
         Assert.Equal(h, f.Stick.H, 3);
@@ -29,7 +29,7 @@ public class JoystickTests
     [InlineData(1920f, 100f)]
     public void AFullDiagonalIsLimitedByTheRimThenClampedPerAxis(float width, float each)
     {
-        var f = StickFixture.Build(width);
+        using var f = StickFixture.Build(width);
         f.DragTo(new Vector2(602, 602));
         Assert.Equal(each, f.Stick.H, 2);
         Assert.Equal(each, f.Stick.V, 2);
@@ -38,7 +38,7 @@ public class JoystickTests
     [Fact]
     public void ADragBeyondTheRimLeavesTheKnobOnTheRimTowardsTheFinger()
     {
-        var f = StickFixture.Build(960f);
+        using var f = StickFixture.Build(960f);
         f.DragTo(new Vector2(302, 402));
         var knob = f.Stick.transform.position;
         var d = new Vector2(knob.X, knob.Y) - f.Center;
@@ -50,7 +50,7 @@ public class JoystickTests
     [Fact]
     public void ReleasingTheStickReturnsTheKnobAndGivesExactlyZero()
     {
-        var f = StickFixture.Build(1920f);
+        using var f = StickFixture.Build(1920f);
         int id = f.DragTo(new Vector2(123.4f, -77.7f));
         Assert.NotEqual(0f, f.Stick.H);
         f.Release(id, f.Center + new Vector2(130, -80));
@@ -63,7 +63,7 @@ public class JoystickTests
     [Fact]
     public void PressingWithoutDraggingLeavesTheOutputAtRest()
     {
-        var f = StickFixture.Build(960f);
+        using var f = StickFixture.Build(960f);
         f.Host.PointerDown(9, f.Center + new Vector2(20, 20)).Frames(2);
         Assert.Equal(0f, f.Stick.H);
         Assert.Equal(0f, f.Stick.V);
@@ -72,7 +72,7 @@ public class JoystickTests
     [Fact]
     public void TheFireButtonIsTrueExactlyWhileHeld()
     {
-        var f = StickFixture.Build(960f);
+        using var f = StickFixture.Build(960f);
         Assert.True(f.Fire.GetComponent<RectTransform>().TryGetScreenCenter(out var c));
         Assert.False(JoystickFire.instance.Fire);
         f.Host.PointerDown(5, c).Frames(3);
@@ -84,7 +84,7 @@ public class JoystickTests
     [Fact]
     public void ASecondStickAndButtonInTheSceneRemoveThemselves()
     {
-        var f = StickFixture.Build(960f, twice: true);
+        using var f = StickFixture.Build(960f, twice: true);
         Assert.Same(f.Stick, JoystickMove.instance);
         Assert.Same(f.Fire, JoystickFire.instance);
         Assert.True(f.SecondStick.IsDestroyed);
@@ -94,7 +94,7 @@ public class JoystickTests
     [Fact]
     public void TheControlsOfANewSceneRegisterOnceTheOldOnesAreGone()
     {
-        var f = StickFixture.Build(960f);
+        using var f = StickFixture.Build(960f);
         var first = JoystickMove.instance;
         f.Host.Start("Sticks");
         f.Host.Frames(1);
@@ -106,7 +106,7 @@ public class JoystickTests
     [Fact]
     public void TheDesktopKeysDragTheKnobThroughAVirtualPointer()
     {
-        var f = StickFixture.Build(960f, extra: () => { });
+        using var f = StickFixture.Build(960f, extra: () => { });
         f.Stick.gameObject.AddComponent<DesktopStickBinding>(b => b.radius = 90f);
         var desktop = UiSystem.Of(f.Host.Runtime).Desktop;
         desktop.SetKey("D", true);

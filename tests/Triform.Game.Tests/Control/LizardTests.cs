@@ -5,9 +5,13 @@ using Triform.Game;
 
 namespace Triform.Game.Tests.Control;
 
-public class LizardTests
+public class LizardTests : IDisposable
 {
-    private static (StickFixture f, RollCtrlMobile ball, Rigidbody rb) Scene(bool ground, string groundTag = "Ground", bool gravity = true, float mass = 8f)
+    private readonly List<StickFixture> _scenes = new();
+
+    public void Dispose() { foreach (var s in _scenes) s.Dispose(); }
+
+    private (StickFixture f, RollCtrlMobile ball, Rigidbody rb) Scene(bool ground, string groundTag = "Ground", bool gravity = true, float mass = 8f)
     {
         RollCtrlMobile ball = null;
         Rigidbody rb = null;
@@ -25,6 +29,7 @@ public class LizardTests
             rb = go.AddComponent<Rigidbody>(r => { r.mass = mass; r.useGravity = gravity; r.angularDrag = 0f; });
             ball = go.AddComponent<RollCtrlMobile>(c => c.m_GroundCheckDistance = 0.9f);
         });
+        _scenes.Add(f);
         f.Host.Runtime.Time.fixedDeltaTime = 0.02f;
         return (f, ball, rb);
     }

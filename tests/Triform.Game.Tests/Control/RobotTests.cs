@@ -9,7 +9,7 @@ public class RobotTests
 {
     private const int HeroLayer = 8;
 
-    private sealed class Robot
+    private sealed class Robot : IDisposable
     {
         public HeadlessHost Host;
         public GameObject Go, Kick, Punch;
@@ -19,6 +19,7 @@ public class RobotTests
         public float Y => Go.transform.position.Y;
         public float HorizontalSpeed { get { var v = Body.velocity; v.Y = 0; return v.Length(); } }
         public void Steps(int n) => Host.Frames(n, 0.02f);
+        public void Dispose() => Host.Dispose();
     }
 
     private static Robot Scene(bool canSprint = true, float startY = 0.02f, bool camera = true)
@@ -61,7 +62,7 @@ public class RobotTests
     [InlineData(true, false, 0.3f, 0.15f)]
     public void SprintDoublesTheRequestButNeverBeyondFullSpeed(bool canSprint, bool sprint, float stick, float forward)
     {
-        var r = Scene(canSprint);
+        using var r = Scene(canSprint);
         r.Host.SetAxis("Joystick Move Y", stick);
         if (sprint) r.Host.Press("Sprint");
         r.Steps(3);
@@ -73,7 +74,7 @@ public class RobotTests
     [InlineData(true, RobotAnimations.RunSpeed)]
     public void RootMotionCarriesTheRobotAtTheBlendsSpeed(bool sprint, float speed)
     {
-        var r = Scene();
+        using var r = Scene();
         r.Host.SetAxis("Joystick Move Y", 1f);
         if (sprint) r.Host.Press("Sprint");
         r.Steps(100);
@@ -85,7 +86,7 @@ public class RobotTests
     [Fact]
     public void AJumpFromTheGroundLeavesItAndLandsAgain()
     {
-        var r = Scene();
+        using var r = Scene();
         r.Host.Press("Jump");
         r.Steps(2);
         r.Host.Release("Jump");
@@ -100,7 +101,7 @@ public class RobotTests
     [Fact]
     public void AJumpWhileCrouchingIsDroppedNotKeptForLater()
     {
-        var r = Scene();
+        using var r = Scene();
         r.Host.Press("C");
         r.Steps(5);
         Assert.True(r.Character.Crouching);
@@ -117,7 +118,7 @@ public class RobotTests
     [Fact]
     public void AJumpOutsideTheGroundedStateIsDropped()
     {
-        var r = Scene();
+        using var r = Scene();
         r.Animator.Play("Crouching"); // blends back to "Grounded" over a few frames
         r.Host.Press("Jump");
         r.Steps(2);
@@ -130,7 +131,7 @@ public class RobotTests
     [Fact]
     public void TheKickAndPunchButtonsVanishInTheAirAndReturnOnLanding()
     {
-        var r = Scene(startY: 3f);
+        using var r = Scene(startY: 3f);
         Assert.False(r.Kick.activeSelf);
         Assert.False(r.Punch.activeSelf);
         r.Steps(80);
@@ -142,7 +143,7 @@ public class RobotTests
     [Fact]
     public void TheStickTurnsTheBodyWhileStanding()
     {
-        var r = Scene();
+        using var r = Scene();
         r.Host.SetAxis("Joystick Move X", 1f);
         r.Steps(10);
         float yaw = r.Go.transform.eulerAngles.Y;
@@ -153,7 +154,7 @@ public class RobotTests
     [Fact]
     public void WithoutAMainCameraTheControlWarnsOnce()
     {
-        var r = Scene(camera: false);
+        using var r = Scene(camera: false);
         Assert.Equal(1, r.Host.Log.Lines.Count(l => l.Level == LogLevel.Warning && l.Text == TPUserControl.NoCameraWarning));
     }
 }

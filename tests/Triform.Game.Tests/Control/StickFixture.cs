@@ -5,7 +5,7 @@ using Triform.Engine;
 namespace Triform.Game.Tests.Control;
 
 /// <summary>A screen with the lizard's stick knob and hop button on a canvas 960 units wide.</summary>
-public sealed class StickFixture
+public sealed class StickFixture : IDisposable
 {
     public HeadlessHost Host;
     public JoystickMove Stick;
@@ -25,6 +25,8 @@ public sealed class StickFixture
         f.Center = new Vector2(p.X, p.Y);
         return f;
     }
+
+    public void Dispose() => Host.Dispose();
 
     private void Make(bool twice, Action extra)
     {

@@ -6,13 +6,14 @@ namespace Triform.Game.Tests.Control;
 
 public class VehicleTests
 {
-    private sealed class CarScene
+    private sealed class CarScene : IDisposable
     {
         public HeadlessHost Host;
         public VehicleController Car;
         public Rigidbody Body;
         public float Speed => Car.ForwardSpeed;
         public void Run(float s) => Host.Frames((int)(s / 0.02f), 0.02f);
+        public void Dispose() => Host.Dispose();
     }
 
     private static CarScene Scene()
@@ -43,7 +44,7 @@ public class VehicleTests
     [Fact]
     public void TheCarSettlesOnItsWheelsAndStaysPut()
     {
-        var c = Scene();
+        using var c = Scene();
         c.Run(1f);
         Assert.Equal(4, c.Car.GroundedWheels);
         Assert.InRange(c.Car.transform.position.Y, -0.05f, 0.05f);
@@ -53,7 +54,7 @@ public class VehicleTests
     [Fact]
     public void TheGasPedalAcceleratesAndTheSpeedIsCapped()
     {
-        var c = Scene();
+        using var c = Scene();
         c.Host.Press("Gas");
         c.Run(1.5f);
         Assert.InRange(c.Speed, 6f, 14f);
@@ -65,7 +66,7 @@ public class VehicleTests
     [Fact]
     public void TheBrakeStopsARollingCarAndThenReverses()
     {
-        var c = Scene();
+        using var c = Scene();
         c.Host.Press("Gas");
         c.Run(2f);
         c.Host.Release("Gas").Press("Brake");
@@ -80,7 +81,7 @@ public class VehicleTests
     [InlineData("SteerLeft", -1f)]
     public void SteeringTurnsTheCarTheWayItIsSteered(string button, float sign)
     {
-        var c = Scene();
+        using var c = Scene();
         c.Host.Press("Gas").Press(button);
         c.Run(1.2f);
         float yaw = MathX.DeltaAngle(0f, c.Car.transform.eulerAngles.Y);
@@ -92,7 +93,7 @@ public class VehicleTests
     [Fact]
     public void TheKeyboardAxesDriveItToo()
     {
-        var c = Scene();
+        using var c = Scene();
         c.Host.SetAxis("Vertical", 1f);
         c.Run(1.5f);
         Assert.True(c.Speed > 5f);

@@ -7,14 +7,18 @@ namespace Triform.Game.Tests.Control;
 /// <summary>Reads the registry every frame after the buttons have updated.</summary>
 public sealed class ButtonReader : Component
 {
-    public string Name;
+    public string InputName;
     public readonly List<(bool key, bool down, bool up)> Seen = new();
-    public override void Update() => Seen.Add((VirtualInput.GetKey(Name), VirtualInput.GetKeyDown(Name), VirtualInput.GetKeyUp(Name)));
+    public override void Update() => Seen.Add((VirtualInput.GetKey(InputName), VirtualInput.GetKeyDown(InputName), VirtualInput.GetKeyUp(InputName)));
 }
 
-public class VirtualButtonTests
+public class VirtualButtonTests : IDisposable
 {
-    private static (HeadlessHost host, VirtualButton a, VirtualButton b, ButtonReader reader) Scene(string nameA, string nameB = null)
+    private readonly List<HeadlessHost> _hosts = new();
+
+    public void Dispose() { foreach (var h in _hosts) h.Dispose(); }
+
+    private (HeadlessHost host, VirtualButton a, VirtualButton b, ButtonReader reader) Scene(string nameA, string nameB = null)
     {
         VirtualButton a = null, b = null;
         ButtonReader reader = null;
@@ -31,10 +35,11 @@ public class VirtualButtonTests
             }
             a = Make(nameA, -100);
             if (nameB != null) b = Make(nameB, 100);
-            reader = new GameObject("Reader").AddComponent<ButtonReader>(r => r.Name = nameA);
+            reader = new GameObject("Reader").AddComponent<ButtonReader>(r => r.InputName = nameA);
         }));
         host.Start("Buttons");
         host.Frames(2);
+        _hosts.Add(host);
         return (host, a, b, reader);
     }
 

@@ -22,7 +22,7 @@ public class FormSwitchingTests
     [InlineData(Form.Car, "Tranform_To_Cow_From_car", Form.Lizard, FoxCar)]
     public void EachDirectionHidesTheOldFormAndShowsTheNewOneAfterItsWait(Form from, string op, Form to, float wait)
     {
-        var f = HandlerFixture.Build();
+        using var f = HandlerFixture.Build();
         f.SetForm(from);
         f.Host.Frames(1);
 
@@ -47,7 +47,7 @@ public class FormSwitchingTests
     [Fact]
     public void TheCarAppearsOneUnitAboveWhereTheMorphEnded()
     {
-        var f = HandlerFixture.Build();
+        using var f = HandlerFixture.Build();
         f.Robot.transform.SetPositionAndRotation(new Vector3(3, 0, 4), MathX.Euler(0, 30, 0));
         f.H.Transform_To_Car_From_Robot();
         Assert.Equal(new Vector3(3, 0.5f, 4), f.RobotToCar.transform.position);
@@ -62,7 +62,7 @@ public class FormSwitchingTests
     [Fact]
     public void TheRobotTakesOnlyTheYawOfTheMorph()
     {
-        var f = HandlerFixture.Build();
+        using var f = HandlerFixture.Build();
         f.SetForm(Form.Car);
         f.H.Transform_To_Robot_From_Car();
         f.RobotToCar.transform.SetPositionAndRotation(new Vector3(1, 2, 3), MathX.Euler(25, 80, -15));
@@ -80,7 +80,7 @@ public class FormSwitchingTests
     [Fact]
     public void TheLizardLandsAtTheMorphPlusItsOffsetAndItsHeadIsReset()
     {
-        var f = HandlerFixture.Build();
+        using var f = HandlerFixture.Build();
         f.Robot.transform.position = new Vector3(2, 0, 2);
         f.H.Transform_Robot_To_Cow();
         f.Run(RobotFox + 0.05f);
@@ -98,7 +98,7 @@ public class FormSwitchingTests
     [Fact]
     public void LizardToCarStartsFromTheRollingBodyNotTheLizardRoot()
     {
-        var f = HandlerFixture.Build();
+        using var f = HandlerFixture.Build();
         f.SetForm(Form.Lizard);
         f.Lizard.transform.position = Vector3.Zero;
         f.Lizard.transform.GetChild(0).position = new Vector3(7, 0.6f, -3);
@@ -109,7 +109,7 @@ public class FormSwitchingTests
     [Fact]
     public void APauseFreezesTheTransformationUntilTheGameResumes()
     {
-        var f = HandlerFixture.Build();
+        using var f = HandlerFixture.Build();
         f.H.Transform_To_Car_From_Robot();
         f.Run(1f);
         Time.timeScale = 0f;
@@ -126,7 +126,7 @@ public class FormSwitchingTests
     public void AStoppingTransformationCutsShortOneStillWaiting()
     {
         // Robot to car does not stop routines, lizard-bound ones do: a later stopping call wins.
-        var f = HandlerFixture.Build();
+        using var f = HandlerFixture.Build();
         f.H.Transform_To_Car_From_Robot();
         f.Robot.SetActive(false);
         f.Lizard.SetActive(true);
@@ -146,7 +146,7 @@ public class FormSwitchingTests
     [InlineData("", false, false, false)]
     public void ShootingButtonHandlerShowsOnlyTheNamedSet(string name, bool robot, bool lizard, bool car)
     {
-        var f = HandlerFixture.Build();
+        using var f = HandlerFixture.Build();
         f.H.ShootingButtonHandler(name);
         Assert.Equal(robot, f.RobotShot.activeSelf);
         Assert.Equal(lizard, f.LizardShot.activeSelf);
@@ -156,7 +156,7 @@ public class FormSwitchingTests
     [Fact]
     public void TheLizardAndCarShootingSetsAreNeverHiddenByTheHandler()
     {
-        var f = HandlerFixture.Build();
+        using var f = HandlerFixture.Build();
         f.H.ShootingButtonHandler("Lizard");
         f.H.ShootingButtonHandler("RCC");
         Assert.True(f.LizardShot.activeSelf);
@@ -166,9 +166,55 @@ public class FormSwitchingTests
     [Fact]
     public void TheLevelBeginsWithTheRobotAtAStartPoint()
     {
-        var f = HandlerFixture.Build();
+        using var f = HandlerFixture.Build();
         Assert.Same(f.H, Handler.Instance);
         Assert.Equal(new Vector3(5, 0, 7), f.Robot.transform.position);
         Assert.Equal(Form.Robot, f.Active);
+    }
+
+    public static TheoryData<Form, string, string[]> StepOrders => new()
+    {
+        { Form.Robot, "Transform_Robot_To_Cow", new[] { "-RobotButtons", "-RobotControls", "-Robot", "+RobotToCow",
+            "-RobotToCow", "+Lizard", "-RobotCam", "+LizardCam", "+LizardButtons", "+LizardControls", "-RobotShot", "+LizardShot" } },
+        { Form.Lizard, "Transform_Cow_To_Robot", new[] { "-LizardButtons", "-LizardControls", "-Lizard", "+RobotToCow",
+            "-RobotToCow", "-LizardCam", "+Robot", "+RobotCam", "+RobotButtons", "+RobotControls", "+RobotShot" } },
+        { Form.Robot, "Transform_To_Car_From_Robot", new[] { "-RobotButtons", "-RobotControls", "-Robot", "+RobotToCar",
+            "-RobotToCar", "-RobotCam", "+Car", "+CarCam", "+CarButtons", "+CarControls", "-RobotShot", "+CarShot" } },
+        { Form.Car, "Transform_To_Robot_From_Car", new[] { "-CarButtons", "-CarControls", "-Car", "+RobotToCar",
+            "-RobotToCar", "-CarCam", "+Robot", "+RobotCam", "+RobotButtons", "+RobotControls", "+RobotShot" } },
+        { Form.Lizard, "Tranfrom_To_Car_From_Cow", new[] { "-LizardButtons", "-LizardControls", "-Lizard", "+LizardToCar",
+            "+CarButtons", "-LizardToCar", "+Car", "+CarControls", "+CarShot", "+CarCam", "-LizardCam" } },
+        { Form.Car, "Tranform_To_Cow_From_car", new[] { "-CarButtons", "-CarControls", "-Car", "+LizardToCar",
+            "-LizardToCar", "+Lizard", "-CarCam", "+LizardCam", "+LizardControls", "+LizardShot", "+LizardButtons" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(StepOrders))]
+    public void EachDirectionHidesMorphsAndShowsInItsOwnOrder(Form from, string op, string[] expected)
+    {
+        using var f = HandlerFixture.Build();
+        f.SetForm(from);
+        // The shooting sets of the other forms start hidden, as the scene has them.
+        foreach (var form in new[] { Form.Robot, Form.Lizard, Form.Car }) f.SetOf(form)[3].SetActive(form == from);
+        f.Host.Frames(1);
+        var log = f.RecordActivations();
+        Start(f, op);
+        f.Run(RobotFox + ChangeWait + 2f);
+        Assert.Equal(expected, log);
+    }
+
+    [Fact]
+    public void TheHandlerLeavesInstanceWhenItIsDestroyedAndOnlyThen()
+    {
+        using var f = HandlerFixture.Build();
+        Assert.Same(f.H, Handler.Instance);
+        var next = new GameObject("NextHandler").AddComponent<Handler>();
+        Assert.Same(next, Handler.Instance);
+        EngineObject.Destroy(f.H.gameObject);
+        f.Host.Frames(1);
+        Assert.Same(next, Handler.Instance); // an older handler going does not clear the newer one
+        EngineObject.Destroy(next.gameObject);
+        f.Host.Frames(1);
+        Assert.Null(Handler.Instance);
     }
 }

@@ -16,7 +16,7 @@ public sealed class ShowCounter : Component
 /// A level of plain objects around one handler: the three forms, their cameras, controls, buttons,
 /// shooting sets, the three morph objects, texts, pop-ups and a level controller.
 /// </summary>
-public sealed class HandlerFixture
+public sealed class HandlerFixture : IDisposable
 {
     public HeadlessHost Host;
     public Handler H;
@@ -128,6 +128,8 @@ public sealed class HandlerFixture
     public void Run(float seconds) => Host.Seconds(seconds);
 
     public int Shown(GameObject popUp) => popUp.GetComponent<ShowCounter>().Enables;
+
+    public void Dispose() => Host.Dispose();
 }
 
 public static class HandlerFixtureForms
@@ -141,5 +143,30 @@ public static class HandlerFixtureForms
             f.PlayerOf(each).SetActive(on);
             foreach (var o in f.SetOf(each)) o.SetActive(on);
         }
+    }
+}
+
+/// <summary>Writes "+name" / "-name" into a shared list whenever its object is shown or hidden.</summary>
+public sealed class ActivationRecorder : Component
+{
+    public List<string> Into;
+    public override void OnEnable() => Into?.Add("+" + gameObject.name);
+    public override void OnDisable() => Into?.Add("-" + gameObject.name);
+}
+
+public static class HandlerFixtureRecording
+{
+    /// <summary>Records every show and hide of the forms, their sets and the morph objects from now on.</summary>
+    public static List<string> RecordActivations(this HandlerFixture f)
+    {
+        var log = new List<string>();
+        foreach (var form in new[] { HandlerFixture.Form.Robot, HandlerFixture.Form.Lizard, HandlerFixture.Form.Car })
+        {
+            f.PlayerOf(form).AddComponent<ActivationRecorder>().Into = log;
+            foreach (var o in f.SetOf(form)) o.AddComponent<ActivationRecorder>().Into = log;
+        }
+        foreach (var m in new[] { f.RobotToCow, f.RobotToCar, f.LizardToCar }) m.AddComponent<ActivationRecorder>().Into = log;
+        log.Clear(); // components added to active objects report their enabling at once
+        return log;
     }
 }

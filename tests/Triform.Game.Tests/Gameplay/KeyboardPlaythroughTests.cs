@@ -7,7 +7,7 @@ using Triform.Game;
 namespace Triform.Game.Tests.Gameplay;
 
 /// <summary>Level 1 played only with the desktop keyboard and mouse, as a desktop player plays it.</summary>
-public class KeyboardPlaythroughTests
+public class KeyboardPlaythroughTests : IDisposable
 {
     private readonly HeadlessHost _host;
     private readonly DesktopControls _desk;
@@ -23,6 +23,8 @@ public class KeyboardPlaythroughTests
         _desk.SetMouse(_mouse, false, false);
         _host.Frames(30);
     }
+
+    public void Dispose() => _host.Dispose();
 
     private GameObject Find(string path) => _host.Find(path) ?? throw new InvalidOperationException(path);
     private Vector3 Pos(string path) => Find(path).transform.position;

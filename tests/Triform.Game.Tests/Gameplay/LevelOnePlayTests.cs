@@ -7,7 +7,7 @@ using Triform.Game;
 namespace Triform.Game.Tests.Gameplay;
 
 /// <summary>Level 1 of the first character's scene, played through the on-screen controls.</summary>
-public class LevelOnePlayTests
+public class LevelOnePlayTests : IDisposable
 {
     private readonly HeadlessHost _host;
     private int _pointer = 1;
@@ -23,6 +23,8 @@ public class LevelOnePlayTests
         _host.Start(GameplayScenes.Nova);
         _host.Frames(30);
     }
+
+    public void Dispose() => _host.Dispose();
 
     private GameObject Find(string path) => _host.Find(path) ?? throw new InvalidOperationException(path);
     private Vector3 Pos(string path) => Find(path).transform.position;

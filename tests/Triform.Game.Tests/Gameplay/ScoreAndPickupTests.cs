@@ -4,8 +4,12 @@ using Triform.Game;
 
 namespace Triform.Game.Tests.Gameplay;
 
-public class ScoreAndPickupTests
+public class ScoreAndPickupTests : IDisposable
 {
+    private readonly List<HandlerFixture> _scenes = new();
+
+    public void Dispose() { foreach (var s in _scenes) s.Dispose(); }
+
     private const int HeroLayer = 8;
 
     private static SaveData Stored()
@@ -22,7 +26,7 @@ public class ScoreAndPickupTests
     [InlineData(1000f, 3, "3500", 140f)]
     public void TheTargetAndTheHealthMaximumFollowTheLevelsMultiplier(float multiplier, int level, string target, float maxHealth)
     {
-        var f = HandlerFixture.Build(multiplier, level);
+        using var f = HandlerFixture.Build(multiplier, level);
         Assert.Equal(target, f.Target.text);
         Assert.Equal(maxHealth, f.H.MaxHealth, 4);
         Assert.Equal("0", f.Score.text);
@@ -33,7 +37,7 @@ public class ScoreAndPickupTests
     [Fact]
     public void ThreeRewardsOfAnyKindGive600AndEachRestartsItsPopUp()
     {
-        var f = HandlerFixture.Build();
+        using var f = HandlerFixture.Build();
         f.H.EnemyReward();
         f.H.EnemyReward(); // still showing: hidden and shown again
         f.H.TrafficReward();
@@ -51,7 +55,7 @@ public class ScoreAndPickupTests
     [Fact]
     public void ReachingTheTargetReportsTheObjectiveInThatFrameAndEveryLaterOne()
     {
-        var f = HandlerFixture.Build();
+        using var f = HandlerFixture.Build();
         GameManager.Instance.Objectives = 10;
         f.H.score = 699;
         f.Host.Frames(2);
@@ -64,7 +68,7 @@ public class ScoreAndPickupTests
     }
 
     /// <summary>A pickup trigger at a point and a hero body beside it, moved into it by physics.</summary>
-    private static (HandlerFixture f, GameObject pickup, GameObject hero) PickupScene(string tag, int heroLayer, Vector3? at = null)
+    private (HandlerFixture f, GameObject pickup, GameObject hero) PickupScene(string tag, int heroLayer, Vector3? at = null)
     {
         GameObject pickup = null, hero = null;
         var f = HandlerFixture.Build(extra: fx =>
@@ -78,6 +82,7 @@ public class ScoreAndPickupTests
             hero.AddComponent<SphereCollider>(s => s.radius = 0.5f);
             hero.AddComponent<Rigidbody>(r => r.useGravity = false);
         });
+        _scenes.Add(f);
         return (f, pickup, hero);
     }
 
@@ -129,7 +134,7 @@ public class ScoreAndPickupTests
     [Fact]
     public void TwoCoinsInQuickSuccessionGive200AndShowThePopUpOnce()
     {
-        var f = HandlerFixture.Build();
+        using var f = HandlerFixture.Build();
         var saves = 0;
         string last = Prefs.GetString("SaveProgress");
         f.H.IncreaseCoin();
@@ -147,7 +152,7 @@ public class ScoreAndPickupTests
     [Fact]
     public void CashAndHealthPopUpsAppearFiveUnitsOverTheHero()
     {
-        var f = HandlerFixture.Build();
+        using var f = HandlerFixture.Build();
         f.Robot.transform.position = new Vector3(4, 1, -2);
         f.Host.Frames(1);
         f.H.IncreaseCash();
@@ -161,7 +166,7 @@ public class ScoreAndPickupTests
     [Fact]
     public void AHealthPickupAtFullHealthStillShowsAndRefillsTheBarOverHalfASecond()
     {
-        var f = HandlerFixture.Build();
+        using var f = HandlerFixture.Build();
         f.H.CurrentHealth = f.H.MaxHealth;
         f.HealthBar.fillAmount = 0.4f;
         f.H.IncreaseHealth();
@@ -177,7 +182,7 @@ public class ScoreAndPickupTests
     public void TheResultPanelTextsShowTheCollectedCounts()
     {
         Text c1 = null, g1 = null;
-        var f = HandlerFixture.Build(extra: fx =>
+        using var f = HandlerFixture.Build(extra: fx =>
         {
             var canvas = fx.Score.transform.parent.gameObject;
             c1 = new GameObject("TotalCoins", canvas.transform).AddComponent<Text>();
@@ -190,5 +195,33 @@ public class ScoreAndPickupTests
         f.Host.Frames(1);
         Assert.Equal("100", c1.text);
         Assert.Equal("50", g1.text);
+    }
+}
+
+public class ResultTotalsTests
+{
+    [Theory]
+    [InlineData(2, 1)]
+    [InlineData(1, 3)]
+    [InlineData(0, 2)]
+    [InlineData(2, 0)]
+    public void EachTotalsListIsRefreshedOverItsOwnLength(int coinTexts, int germTexts)
+    {
+        var coins = new List<Text>();
+        var germs = new List<Text>();
+        using var f = HandlerFixture.Build(extra: fx =>
+        {
+            var canvas = fx.Score.transform.parent;
+            for (int i = 0; i < coinTexts; i++) coins.Add(new GameObject("TotalCoins" + i, canvas).AddComponent<Text>());
+            for (int i = 0; i < germTexts; i++) germs.Add(new GameObject("TotalGerms" + i, canvas).AddComponent<Text>());
+            fx.H.totalCoins.AddRange(coins);
+            fx.H.totalGerms.AddRange(germs);
+        });
+        f.H.IncreaseCoin();
+        f.H.IncreaseGerms();
+        f.Host.Frames(1);
+        Assert.All(coins, t => Assert.Equal("100", t.text));
+        Assert.All(germs, t => Assert.Equal("50", t.text));
+        Assert.Empty(f.Host.Errors);
     }
 }

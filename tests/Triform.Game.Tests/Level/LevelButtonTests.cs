@@ -10,7 +10,7 @@ public class LevelButtonTests
     [Fact]
     public void PauseFreezesTimeAndSoundAndResumeUndoesIt()
     {
-        var host = LevelFixture.Host(1);
+        using var host = LevelFixture.Host(1);
         var c = LevelFixture.Controller;
         c.PauseGame();
         Assert.Equal(0f, Time.timeScale);
@@ -24,7 +24,7 @@ public class LevelButtonTests
     [Fact]
     public void RetryReloadsTheSceneWithTheSameLevelThroughTheLoadingPanel()
     {
-        var host = LevelFixture.Host(2);
+        using var host = LevelFixture.Host(2);
         var old = LevelFixture.Controller;
         GameManager.Instance.GameLoose(0);
         host.Frames(2);
@@ -47,7 +47,7 @@ public class LevelButtonTests
     [Fact]
     public void NextLevelReloadsWithTheNextLevelNumber()
     {
-        var host = LevelFixture.Host(1);
+        using var host = LevelFixture.Host(1);
         GameManager.Instance.TaskComplete();
         host.Frames(2);
         LevelFixture.Controller.NextLevel();
@@ -61,7 +61,7 @@ public class LevelButtonTests
     [Fact]
     public void ThePopupButtonBehavesLikeNextLevel()
     {
-        var host = LevelFixture.Host(2);
+        using var host = LevelFixture.Host(2);
         LevelFixture.Controller.ShowUnlockEverythingPopup();
         host.Frames(2);
         Assert.Equal(3, GameManager.Instance.CurrentLevel);
@@ -71,7 +71,7 @@ public class LevelButtonTests
     [Fact]
     public void MainMenuLoadsThePreviousScene()
     {
-        var host = LevelFixture.Host(1);
+        using var host = LevelFixture.Host(1);
         LevelFixture.Controller.MainMenu();
         Assert.True(LevelFixture.Find(host, "LoadingScreen").activeSelf);
         host.Frames(1);
@@ -81,7 +81,7 @@ public class LevelButtonTests
     [Fact]
     public void UnlockEverythingUnlocksAndLeavesForTheMenuWhileTheOtherFormStays()
     {
-        var host = LevelFixture.Host(1);
+        using var host = LevelFixture.Host(1);
         GameManager.totalLevelsCount = 6;
         LevelFixture.Controller.UnlockEverything_();
         host.Frames(1);
@@ -110,7 +110,7 @@ public class LevelButtonTests
     [Fact]
     public void DemoButtonsForwardToTheSessionState()
     {
-        var host = LevelFixture.Host(2, extra: _ => new GameObject("Demo").AddComponent<KorvoDemo>());
+        using var host = LevelFixture.Host(2, extra: _ => new GameObject("Demo").AddComponent<KorvoDemo>());
         var demo = LevelFixture.Find(host, "Demo").GetComponent<KorvoDemo>();
         var c = LevelFixture.Controller;
         demo.PauseTimer();
@@ -127,7 +127,7 @@ public class LevelButtonTests
     [Fact]
     public void ReportsWithoutALevelControllerAreDroppedWithAWarning()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         GameManager.Instance.Objectives = 1;
         GameManager.Instance.TaskComplete();
         GameManager.Instance.GameLoose(0);

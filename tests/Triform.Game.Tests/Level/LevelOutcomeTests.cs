@@ -3,6 +3,12 @@ using Triform.Game;
 
 namespace Triform.Game.Tests.Level;
 
+/// <summary>Reports the objective in every frame, as the handler does once its target is met.</summary>
+public sealed class EveryFrameReporter : Component
+{
+    public override void Update() => GameManager.Instance.TaskComplete();
+}
+
 public class LevelOutcomeTests
 {
     private const string Interstitial = "Interstitial advertisement requested; none is shown on the desktop.";
@@ -19,7 +25,7 @@ public class LevelOutcomeTests
     [Fact]
     public void SuccessPanelComesAfterTheWinDelayInGameTimeThenTimeFreezes()
     {
-        var host = LevelFixture.Host(1, k => k.GameWinDelay = 2f);
+        using var host = LevelFixture.Host(1, k => k.GameWinDelay = 2f);
         GameManager.Instance.TaskComplete();
         Assert.False(LevelFixture.Find(host, "Music").activeSelf);
         Assert.Equal(new[] { "win" }, Sounding(host));
@@ -43,7 +49,7 @@ public class LevelOutcomeTests
     [Fact]
     public void FailureSoundPlaysAtOnceAndThePanelAfterTheLossDelay()
     {
-        var host = LevelFixture.Host(2, k => k.GameLooseDelay = 1.5f);
+        using var host = LevelFixture.Host(2, k => k.GameLooseDelay = 1.5f);
         var source = LevelFixture.Find(host, "FX_AudioSource").GetComponent<AudioSource>();
         Assert.False(source.isPlaying);
 
@@ -61,7 +67,7 @@ public class LevelOutcomeTests
     [Fact]
     public void CompletingTheHighestLevelUnlocksTheNextOnceAndLowerLevelsChangeNothing()
     {
-        var host = LevelFixture.Host(3, k => k.PlayableLevels = 6);
+        using var host = LevelFixture.Host(3, k => k.PlayableLevels = 6);
         SaveData.Instance.Level = 3;
         GameManager.Instance.TaskComplete();
         host.Frames(2);
@@ -91,7 +97,7 @@ public class LevelOutcomeTests
     [Fact]
     public void TheLastPlayableLevelShowsTheFinalPanelAndHasNoNextLevel()
     {
-        var host = LevelFixture.Host(3);
+        using var host = LevelFixture.Host(3);
         SaveData.Instance.Level = 3;
         GameManager.Instance.TaskComplete();
         host.Frames(2);
@@ -115,7 +121,7 @@ public class LevelOutcomeTests
     [InlineData(0, false, true)]   // the full time left: 100 %
     public void RewardTiersApplyByWholePercentOfTimeLeftWithBothBoundsIncluded(int secondsPlayed, bool lowTier, bool highTier)
     {
-        var host = LevelFixture.Host(3);
+        using var host = LevelFixture.Host(3);
         var c = LevelFixture.Controller;
         host.Seconds(secondsPlayed + 0.01f);
         Assert.Equal(120 - secondsPlayed, c.LevelTime);
@@ -128,7 +134,7 @@ public class LevelOutcomeTests
     [Fact]
     public void ReportsAfterTheEndRepeatTheEndingWithoutRepeatingTheSoundOrTheUnlock()
     {
-        var host = LevelFixture.Host(3);
+        using var host = LevelFixture.Host(3);
         SaveData.Instance.Level = 3;
         var c = LevelFixture.Controller;
         GameManager.Instance.TaskComplete();
@@ -157,7 +163,7 @@ public class LevelOutcomeTests
     [Fact]
     public void TaskCompleteAtZeroObjectivesStaysAtZeroAndStillReachesTheController()
     {
-        var host = LevelFixture.Host(1);
+        using var host = LevelFixture.Host(1);
         GameManager.Instance.TaskComplete();
         Assert.Equal(0, GameManager.Instance.Objectives);
         GameManager.Instance.TaskComplete();
@@ -168,7 +174,7 @@ public class LevelOutcomeTests
     [Fact]
     public void ASecondLossIsRefusedWithAWarning()
     {
-        var host = LevelFixture.Host(2);
+        using var host = LevelFixture.Host(2);
         GameManager.Instance.GameLoose(0);
         GameManager.Instance.GameLoose(0);
         Assert.Equal(1, LevelFixture.Controller.LevelChecks);
@@ -180,7 +186,7 @@ public class LevelOutcomeTests
     [InlineData(3, false, null)]
     public void FailureReasonsAreShownWhenConfigured(int reason, bool shown, string text)
     {
-        var host = LevelFixture.Host(2, k => k.ReasonBased = true);
+        using var host = LevelFixture.Host(2, k => k.ReasonBased = true);
         GameManager.Instance.GameLoose(reason);
         host.Frames(2);
         Assert.True(LevelFixture.Find(host, "LevelFailed").activeSelf);
@@ -191,5 +197,48 @@ public class LevelOutcomeTests
             Assert.Equal("skull", LevelFixture.Find(host, "GameOverLogo").GetComponent<Image>().sprite.name);
         }
         else Assert.True(host.Log.Contains("Game over reason for index 3 does not exist !", LogLevel.Error));
+    }
+
+    [Fact]
+    public void ReportsInEveryFrameAfterTheEndKeepOneEndingPendingAndAllocateNothing()
+    {
+        using var host = LevelFixture.Host(1, k => { k.GameWinDelay = 1.5f; k.PlayableLevels = 6; });
+        SaveData.Instance.Level = 1;
+        new GameObject("Reporter").AddComponent<EveryFrameReporter>();
+        host.Frames(1);
+        Assert.Equal(new[] { "win" }, Sounding(host));
+
+        host.Seconds(1.4f);
+        Assert.False(LevelFixture.Find(host, "LevelComplete").activeSelf);
+        host.Seconds(0.2f);
+        Assert.True(LevelFixture.Find(host, "LevelComplete").activeSelf);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.Equal(2, SaveData.Instance.Level);
+        Assert.Equal(1, Count(host, Interstitial));
+
+        // Thirteen seconds on the result panel: nothing more happens and nothing is allocated.
+        host.Seconds(3f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Seconds(10f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.True(LevelFixture.Find(host, "LevelComplete").activeSelf);
+        Assert.Equal(2, SaveData.Instance.Level);
+        Assert.Equal(1, Count(host, Interstitial));
+        Assert.Empty(host.Errors);
+    }
+
+    [Fact]
+    public void ALossDuringTheWinDelayEndsOnTheFailurePanelAlone()
+    {
+        using var host = LevelFixture.Host(1, k => { k.GameWinDelay = 2f; k.GameLooseDelay = 1f; });
+        GameManager.Instance.TaskComplete();
+        host.Seconds(0.5f);
+        GameManager.Instance.GameLoose(0);
+        Assert.Equal(new[] { "win" }, Sounding(host)); // the result sound is not repeated
+        host.Seconds(3f);
+        Assert.True(LevelFixture.Find(host, "LevelFailed").activeSelf);
+        Assert.False(LevelFixture.Find(host, "LevelComplete").activeSelf);
+        Assert.Equal(1, Count(host, Interstitial));
     }
 }

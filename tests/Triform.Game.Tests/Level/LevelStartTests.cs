@@ -9,7 +9,7 @@ public class LevelStartTests
     [Fact]
     public void StartUpKeepsOnlyTheChosenLevelAndArmsItsFirstObjective()
     {
-        var host = LevelFixture.Host(2);
+        using var host = LevelFixture.Host(2);
         var c = LevelFixture.Controller;
 
         Assert.True(LevelFixture.Find(host, "Level1") == null && LevelFixture.Find(host, "Level3") == null);
@@ -38,14 +38,14 @@ public class LevelStartTests
     [InlineData(2, true)]
     public void OnlyATimedLevelShowsTheClock(int level, bool timed)
     {
-        var host = LevelFixture.Host(level);
+        using var host = LevelFixture.Host(level);
         Assert.Equal(timed, LevelFixture.Find(host, "Timer").activeSelf);
     }
 
     [Fact]
     public void ConfigurationFaultsAreLoggedAndPlayGoesOn()
     {
-        var host = LevelFixture.Host(3, k =>
+        using var host = LevelFixture.Host(3, k =>
         {
             k.Levels[2].Objectives[0].Instruction = "";
             k.Levels[2].RewardLevels.Clear();
@@ -63,7 +63,7 @@ public class LevelStartTests
     [Fact]
     public void ALevelWithoutObjectivesSaysSoAtStartAndOnEachReport()
     {
-        var host = LevelFixture.Host(1, k => k.Levels[0].Objectives.Clear());
+        using var host = LevelFixture.Host(1, k => k.Levels[0].Objectives.Clear());
         Assert.True(host.Log.Contains("No Objectives have been defined in the inspector !", LogLevel.Error));
         GameManager.Instance.TaskComplete();
         Assert.True(host.Log.Contains("No Objectives have been defined in the inspector !", LogLevel.Warning));
@@ -72,7 +72,7 @@ public class LevelStartTests
     [Fact]
     public void ObjectiveReportsMoveTheMarkerToTheNextFinishPoint()
     {
-        var host = LevelFixture.Host(2);
+        using var host = LevelFixture.Host(2);
         var a = LevelFixture.Find(host, "GoalA");
         var b = LevelFixture.Find(host, "GoalB");
 
@@ -91,7 +91,7 @@ public class LevelStartTests
     [Fact]
     public void TheClockTurnsRedBelowSixteenSecondsAndLosesTheLevelAtZero()
     {
-        var host = LevelFixture.Host(2);
+        using var host = LevelFixture.Host(2);
         var c = LevelFixture.Controller;
         var text = LevelFixture.Find(host, "Timer_txt").GetComponent<Text>();
         var countDown = LevelFixture.Find(host, "CountDown");
@@ -124,7 +124,7 @@ public class LevelStartTests
     [Fact]
     public void APausedClockDoesNotCount()
     {
-        var host = LevelFixture.Host(3);
+        using var host = LevelFixture.Host(3);
         var c = LevelFixture.Controller;
         host.Seconds(2.01f);
         Assert.Equal(118f, c.LevelTime);
@@ -135,5 +135,37 @@ public class LevelStartTests
         host.Seconds(1f);
         Assert.Equal(117f, c.LevelTime);
         Assert.Equal("01:57", LevelFixture.Find(host, "Timer_txt").GetComponent<Text>().text);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(null)]
+    public void AnObjectiveWithoutInstructionIsReported(string instruction)
+    {
+        using var host = LevelFixture.Host(2, k => k.Levels[1].Objectives[1].Instruction = instruction);
+        Assert.True(host.Log.Contains("Please write insctruction for Level->2 Objective->2 in the inspector !", LogLevel.Warning));
+        Assert.False(host.Log.Contains("Please write insctruction for Level->2 Objective->1 in the inspector !", LogLevel.Warning));
+    }
+
+    [Theory]
+    [InlineData(false, "LevelComplete")]
+    [InlineData(true, "LevelFailed")]
+    public void ALevelWithoutAnEntryStaysPlayableAndItsReportsReachTheLog(bool lose, string panel)
+    {
+        using var host = LevelFixture.Host(5);
+        var c = LevelFixture.Controller;
+        Assert.Contains(host.Errors, l => l.Text.Contains("Level 5 is not defined"));
+        // The scene stays as built and the game runs on.
+        foreach (var content in new[] { "Level1", "Level2", "Level3" }) Assert.NotNull(LevelFixture.Find(host, content));
+        Assert.Equal(1f, Time.timeScale);
+        Assert.False(LevelFixture.Find(host, "Timer").activeSelf);
+        host.Seconds(2f);
+
+        if (lose) GameManager.Instance.GameLoose(0);
+        else GameManager.Instance.TaskComplete();
+        Assert.Equal(1, c.LevelChecks);
+        Assert.True(host.Log.Contains("No Objectives have been defined in the inspector !", LogLevel.Warning));
+        host.Frames(2);
+        Assert.True(LevelFixture.Find(host, panel).activeSelf);
     }
 }

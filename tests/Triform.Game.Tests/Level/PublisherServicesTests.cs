@@ -3,9 +3,13 @@ using Triform.Game;
 
 namespace Triform.Game.Tests.Level;
 
-public class PublisherServicesTests
+public class PublisherServicesTests : IDisposable
 {
-    private static (HeadlessHost host, PublisherSettings settings) Screen(Action<PublisherSettings> setup = null)
+    private readonly List<HeadlessHost> _hosts = new();
+
+    public void Dispose() { foreach (var h in _hosts) h.Dispose(); }
+
+    private (HeadlessHost host, PublisherSettings settings) Screen(Action<PublisherSettings> setup = null)
     {
         var host = new HeadlessHost(s => s.Register("Shop", _ =>
             new GameObject("Publisher").AddComponent<PublisherSettings>(p =>
@@ -15,6 +19,7 @@ public class PublisherServicesTests
             })));
         host.Start("Shop");
         host.Frames(1);
+        _hosts.Add(host);
         return (host, LevelFixture.Find(host, "Publisher").GetComponent<PublisherSettings>());
     }
 
@@ -90,7 +95,7 @@ public class PublisherServicesTests
     [Fact]
     public void AGameplaySceneHidesTheComplianceLoadingPanelAndLog()
     {
-        var host = new HeadlessHost(s => s.Register("Play", _ =>
+        using var host = new HeadlessHost(s => s.Register("Play", _ =>
         {
             var loading = new GameObject("Loading");
             var log = new GameObject("LogCanvas");
@@ -107,7 +112,7 @@ public class PublisherServicesTests
     [Fact]
     public void InterstitialRequestsAreLoggedOnly()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         PublisherServices.ShowInterstitial();
         Assert.True(host.Log.Contains("Interstitial advertisement requested; none is shown on the desktop.", LogLevel.Info));
     }

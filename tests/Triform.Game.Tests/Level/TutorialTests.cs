@@ -24,7 +24,7 @@ public class TutorialTests
     [Fact]
     public void MessagesAreAcknowledgedInOrderAndTheLastCompletesTheLevel()
     {
-        var host = TutorialLevel();
+        using var host = TutorialLevel();
         var tutorial = LevelFixture.Find(host, "Tutorial").GetComponent<GameTutorial>();
         GameObject panel = LevelFixture.Find(host, "MsgPanel"), msg1 = LevelFixture.Find(host, "Msg1"), msg2 = LevelFixture.Find(host, "Msg2");
         Assert.True(panel.activeSelf && msg1.activeSelf);

@@ -68,7 +68,7 @@ public class DailyRewardsTests
     [Fact]
     public void TheFirstOpeningBuildsTheSectionAndOffersDayOne()
     {
-        var host = Open();
+        using var host = Open();
         var stored = Stored().dailyRewardsData;
         Assert.Equal(Week.Length, stored.rewards.Count);
         Assert.Equal("Day 1", stored.rewards[0].name);
@@ -97,7 +97,7 @@ public class DailyRewardsTests
     [Fact]
     public void ClaimingPaysStoresTheClaimAndStartsTheCountdown()
     {
-        var host = Open();
+        using var host = Open();
         var daily = Daily(host);
         int raised = 0;
         daily.OnRewardClaim.AddListener(() => raised++);
@@ -127,11 +127,11 @@ public class DailyRewardsTests
     public void TheNextCardComesTwentyFourHoursAfterTheClaim(int hours, bool available, int card, string due)
     {
         var store = new MemoryPreferenceStore();
-        var host = Open(prefs: store);
+        using var host = Open(prefs: store);
         var claimedAt = Time.Now;
         Daily(host).ClaimReward();
 
-        var later = Host(Scene, store, claimedAt.AddHours(hours));
+        using var later = Host(Scene, store, claimedAt.AddHours(hours));
         later.Start("T").Frames(1);
         var daily = Daily(later);
         Assert.Equal(available, daily.IsRewardAvailable);
@@ -153,7 +153,7 @@ public class DailyRewardsTests
     [InlineData(RewardType.GERMS, 12.5f, 0, 12)]
     public void AmountsAreCreditedTruncated(RewardType type, float amount, int coins, int germs)
     {
-        var host = Open(new[] { (type, amount, "Prize", 0) });
+        using var host = Open(new[] { (type, amount, "Prize", 0) });
         Daily(host).ClaimReward();
         Assert.Equal((coins, germs), (Stored().Coins, Stored().Germs));
         Assert.Equal("获得 " + amount.ToString(System.Globalization.CultureInfo.InvariantCulture) + " Prize", TextOf(host, "Collect/Text Info"));
@@ -162,7 +162,7 @@ public class DailyRewardsTests
     [Fact]
     public void ThePlayerCardUnlocksTheThirdCharacterInTheRecord()
     {
-        var host = Open(new[] { (RewardType.PLAYER, 0f, "Drake", 2) });
+        using var host = Open(new[] { (RewardType.PLAYER, 0f, "Drake", 2) });
         SaveData.Instance.players = Enumerable.Range(0, 4)
             .Select(i => new PlayerSaveableAttributes("P" + i, new List<bool> { false, true }, 0, i > 0)).ToList();
         Korvo_SaveLoad.SaveProgress();
@@ -174,21 +174,25 @@ public class DailyRewardsTests
     [Fact]
     public void OtherKindsGrantTheirUnlocks()
     {
-        var host = Open(new[] { (RewardType.REMOVE_ADS, 0f, "No adverts", 0) });
-        Daily(host).ClaimReward();
-        Assert.True(Stored().RemoveAds);
-        Assert.Equal("获得 0 No adverts", TextOf(host, "Collect/Text Info"));
+        using (var host = Open(new[] { (RewardType.REMOVE_ADS, 0f, "No adverts", 0) }))
+        {
+            Daily(host).ClaimReward();
+            Assert.True(Stored().RemoveAds);
+            Assert.Equal("获得 0 No adverts", TextOf(host, "Collect/Text Info"));
+        }
 
-        host = Open(new[] { (RewardType.UNLOCK_EVERYTHING, 0f, "All", 0) });
-        Daily(host).ClaimReward();
-        Assert.Equal(1, Prefs.GetInt("UnlockEverything"));
-        Assert.Equal(150, Stored().Level);
+        using (var host = Open(new[] { (RewardType.UNLOCK_EVERYTHING, 0f, "All", 0) }))
+        {
+            Daily(host).ClaimReward();
+            Assert.Equal(1, Prefs.GetInt("UnlockEverything"));
+            Assert.Equal(150, Stored().Level);
+        }
     }
 
     [Fact]
     public void InDebugAdvanceOneDayOffersTheNextCardButAClaimStoresTheRealTime()
     {
-        var host = Open(debug: true);
+        using var host = Open(debug: true);
         var daily = Daily(host);
         Assert.True(host.Find("Debug").activeSelf);
         daily.ClaimReward();
@@ -206,7 +210,7 @@ public class DailyRewardsTests
     public void AfterTheLastCardTheCurrentCardIsClaimedAgain()
     {
         var store = new MemoryPreferenceStore();
-        var host = Open(new[] { (RewardType.COINS, 10f, "Coins", 0), (RewardType.COINS, 20f, "Coins", 0) }, debug: true, prefs: store);
+        using var host = Open(new[] { (RewardType.COINS, 10f, "Coins", 0), (RewardType.COINS, 20f, "Coins", 0) }, debug: true, prefs: store);
         var daily = Daily(host);
         daily.ClaimReward();
         daily.AdvanceOneDay();
@@ -215,5 +219,34 @@ public class DailyRewardsTests
         Assert.Equal(1, daily.CurrentRewardDay);
         daily.ClaimReward();
         Assert.Equal(50, Stored().Coins);
+    }
+
+    [Fact]
+    public void APlayerCardClaimedBeforeTheCharacterListExistsIsKeptForLater()
+    {
+        using var host = Open(new[] { (RewardType.PLAYER, 0f, "Drake", 2), (RewardType.COINS, 100f, "Coins", 0) });
+        var daily = Daily(host);
+        Assert.Empty(Stored().players);
+
+        daily.ClaimReward();
+        var stored = Stored();
+        Assert.False(stored.dailyRewardsData.rewards[0].isClaimed);
+        Assert.Equal(DateTime.MinValue, Korvo_DailyRewardsSaveableData.TextToTime(stored.dailyRewardsData.lastRewardClaimTime));
+        Assert.Equal(0, stored.Coins);
+        Assert.True(daily.IsRewardAvailable);
+        Assert.True(daily.claimBtn.interactable);
+        Assert.Equal(0, daily.CurrentRewardDay);
+        Assert.False(host.Find("Collect").activeSelf);
+        Assert.Contains(host.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.StartsWith("Daily reward character 2 "));
+
+        // Once the character screen has written the list, the same card grants the character.
+        SaveData.Instance.players = Enumerable.Range(0, 4)
+            .Select(i => new PlayerSaveableAttributes("P" + i, new List<bool> { false, true }, 0, i > 0)).ToList();
+        Korvo_SaveLoad.SaveProgress();
+        daily.ClaimReward();
+        stored = Stored();
+        Assert.False(stored.players[2].Locked);
+        Assert.True(stored.dailyRewardsData.rewards[0].isClaimed);
+        Assert.Equal("You've Unlocked Drake", TextOf(host, "Collect/Text Info"));
     }
 }

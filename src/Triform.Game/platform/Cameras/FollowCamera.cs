@@ -5,7 +5,9 @@ namespace Triform.Game;
 
 /// <summary>
 /// A smooth third-person rig: the rig's root trails the target, its yaw swings round behind it, and
-/// the look axes orbit it for a while before it settles back.
+/// the look axes orbit it for a while before it settles back. The camera never looks through a
+/// wall: it pulls in in front of whatever stands between it and the target, and eases back out
+/// once the way is clear.
 /// </summary>
 public class FollowCamera : Component
 {
@@ -25,6 +27,17 @@ public class FollowCamera : Component
     public float recentreDelay = 1.5f;
     public float recentreSpeed = 90f;
 
+    /// <summary>The camera kept in sight of the target; by default the first camera under the pivot.</summary>
+    public Transform cameraTransform;
+    /// <summary>What the camera may not see through (the city, not the hero itself).</summary>
+    public LayerMask obstacleMask = Physics.DefaultRaycastLayers;
+    /// <summary>Room kept between the camera and a wall, so the near plane does not cut into it.</summary>
+    public float collisionRadius = 0.3f;
+    /// <summary>The camera comes no closer to the pivot than this, even pressed against a wall.</summary>
+    public float minDistance = 0.6f;
+    /// <summary>Metres per second the camera eases back out once nothing is in the way.</summary>
+    public float returnSpeed = 4f;
+
     private Vector3 _velocity;
     private float _yaw;
     private float _orbitYaw;
@@ -32,6 +45,9 @@ public class FollowCamera : Component
     private float _idle;
     private bool _placed;
     private Rigidbody _targetBody;
+    private Vector3 _restLocal;
+    private float _restDistance, _distance;
+    private bool _haveRest;
 
     public float Yaw => _yaw + _orbitYaw;
 
@@ -70,7 +86,52 @@ public class FollowCamera : Component
 
         transform.rotation = MathX.Euler(0f, _yaw + _orbitYaw, 0f);
         if (pivot != null) pivot.localRotation = MathX.Euler(_pitch, 0f, 0f);
+        KeepInSight(dt);
     }
+
+    /// <summary>Pulls the camera in along its arm in front of the first obstacle, eases it back out after.</summary>
+    private void KeepInSight(float dt)
+    {
+        var cam = CameraTransform();
+        if (cam == null || cam.parent == null) return;
+        if (!_haveRest)
+        {
+            _restLocal = cam.localPosition;
+            _restDistance = _restLocal.Length();
+            _distance = _restDistance;
+            _haveRest = true;
+        }
+        if (_restDistance < 1e-4f) return;
+
+        var arm = cam.parent;
+        var focus = arm.position;
+        var along = arm.TransformPoint(_restLocal) - focus;
+        float length = along.Length();
+        if (length < 1e-4f) return;
+        along /= length;
+
+        float allowed = _restDistance;
+        if (Physics.SphereCast(focus, collisionRadius, along, out var hit, length, obstacleMask.value, QueryTriggerInteraction.Ignore))
+            allowed = MathF.Max(minDistance, hit.distance * (_restDistance / length));
+        allowed = MathF.Min(allowed, _restDistance);
+
+        // In at once (a wall must never be seen through), out gently.
+        _distance = allowed < _distance ? allowed : MathX.MoveTowards(_distance, allowed, returnSpeed * dt);
+        cam.localPosition = _restLocal * (_distance / _restDistance);
+    }
+
+    private Transform CameraTransform()
+    {
+        if (cameraTransform == null && pivot != null)
+        {
+            var c = pivot.GetComponentInChildren<Camera>(true);
+            if (c != null) cameraTransform = c.transform;
+        }
+        return cameraTransform;
+    }
+
+    /// <summary>How far the camera stands from the pivot now, as a share of its arm's full length.</summary>
+    public float ArmShare => _haveRest && _restDistance > 0f ? _distance / _restDistance : 1f;
 
     /// <summary>Jumps straight behind the target (after a form change moved it).</summary>
     public void Snap()

@@ -81,14 +81,27 @@ public class VehicleController : Component
     /// <summary>Pedal and steering inputs for the next step, -1..1 each.</summary>
     public void ReadInput()
     {
-        float y = Input.GetAxis(throttleAxis);
-        if (Input.GetButton(gasButton)) y += 1f;
-        if (Input.GetButton(brakeButton)) y -= 1f;
-        float x = Input.GetAxis(steerAxis);
-        if (Input.GetButton(steerRightButton)) x += 1f;
-        if (Input.GetButton(steerLeftButton)) x -= 1f;
-        _throttle = Math.Clamp(y, -1f, 1f);
-        _steerInput = Math.Clamp(x, -1f, 1f);
+        var d = DriverInput;
+        _throttle = d.Y;
+        _steerInput = d.X;
+    }
+
+    /// <summary>
+    /// What the driver asks for right now, from the pedals, the keyboard or a gamepad: steering
+    /// in x (right positive) and throttle in y (forward positive), -1..1 each.
+    /// </summary>
+    public Vector2 DriverInput
+    {
+        get
+        {
+            float y = Input.GetAxis(throttleAxis);
+            if (Input.GetButton(gasButton)) y += 1f;
+            if (Input.GetButton(brakeButton)) y -= 1f;
+            float x = Input.GetAxis(steerAxis);
+            if (Input.GetButton(steerRightButton)) x += 1f;
+            if (Input.GetButton(steerLeftButton)) x -= 1f;
+            return new Vector2(Math.Clamp(x, -1f, 1f), Math.Clamp(y, -1f, 1f));
+        }
     }
 
     public override void FixedUpdate()

@@ -1,0 +1,70 @@
+using System.Numerics;
+using JoyPad.Input;
+using Triform.Content.UiKit;
+using Triform.Engine;
+using Triform.Game;
+
+namespace Triform.Content.Gameplay;
+
+// The pause menu, the result panels and the loading screen.
+internal sealed partial class HudBuilder
+{
+    // ---- pause and result panels ----
+
+    private void Panels(Canvas canvas, Button pauseButton)
+    {
+        var controller = _controller;
+        var e = controller.Game_Elements;
+        var pause = Ui.Dialog(_root, "PauseMenu", "PAUSED", new Vector2(520, 440), out var close);
+        e.PauseMenu = pause.gameObject;
+        var p = pause.transform.Find("Panel");
+        var resume = Ui.Button(p, "Resume", "RESUME", Anchor.Center, new Vector2(0, 60), new Vector2(320, 70));
+        var retry = Ui.Button(p, "Retry", "RETRY", Anchor.Center, new Vector2(0, -30), new Vector2(320, 70), ButtonStyle.Secondary);
+        var menu = Ui.Button(p, "MainMenu", "MAIN MENU", Anchor.Center, new Vector2(0, -120), new Vector2(320, 70), ButtonStyle.Secondary);
+        foreach (var b in new[] { resume, close })
+        {
+            b.onClick.AddCall(e.PauseMenu, "SetActive", false);
+            b.onClick.AddCall(controller, nameof(Korvo_GameController.ResumeGame));
+        }
+        retry.onClick.AddCall(controller, nameof(Korvo_GameController.RetryLevel));
+        menu.onClick.AddCall(controller, nameof(Korvo_GameController.MainMenu));
+        pauseButton.onClick.AddCall(e.PauseMenu, "SetActive", true);
+        pauseButton.onClick.AddCall(controller, nameof(Korvo_GameController.PauseGame));
+        var back = canvas.gameObject.AddComponent<DesktopBackKey>();
+        back.Panels.Add(new BackKeyPanel(e.PauseMenu, close));
+        back.BackButton = pauseButton;
+        e.PauseMenu.SetActive(false);
+
+        e.LevelComplete = Result("LevelComplete", "LEVEL COMPLETE", next: true);
+        e.FinalComplete = Result("FinalComplete", "ALL LEVELS DONE", next: false);
+        e.LevelFailed = Result("LevelFailed", "LEVEL FAILED", next: false);
+
+        var reason = Ui.Panel(e.LevelFailed.transform.Find("Panel"), "Reason", Anchor.Top, new Vector2(0, -90), new Vector2(460, 64), UiStyle.PanelLight);
+        e.GameOverLogo = Ui.Icon(reason.transform, "Logo", SpriteIcon.Heart, Anchor.Left, new Vector2(14, 0), new Vector2(44, 44), UiStyle.Danger);
+        e.GameOverText = Ui.Label(reason.transform, "Text", "", UiStyle.BodySize, Anchor.Left, new Vector2(70, 0), new Vector2(380, 60), TextAnchor.MiddleLeft);
+        e.ReasonObject = reason.gameObject;
+
+        var loading = Ui.Overlay(_root, "LoadingScreen", new Color(0.05f, 0.06f, 0.09f, 1f));
+        Ui.Label(loading.transform, "Text", "LOADING...", UiStyle.TitleSize, Anchor.Center, Vector2.Zero, new Vector2(600, 80), bold: true);
+        e.LoadingScreen = loading.gameObject;
+        e.LoadingScreen.SetActive(false);
+    }
+
+    private GameObject Result(string name, string title, bool next)
+    {
+        var controller = _controller;
+        var panel = Ui.Dialog(_root, name, title, new Vector2(620, 470), out var close);
+        var p = panel.transform.Find("Panel");
+        _handler.totalCoins.Add(Ui.Balance(p, "Coins", SpriteIcon.Coin, Anchor.Center, new Vector2(-100, 40), 180));
+        _handler.totalGerms.Add(Ui.Balance(p, "Germs", SpriteIcon.Gem, Anchor.Center, new Vector2(100, 40), 180));
+        var retry = Ui.Button(p, "Retry", "RETRY", Anchor.Bottom, new Vector2(next ? -200 : -110, 40), new Vector2(180, 66), ButtonStyle.Secondary);
+        retry.onClick.AddCall(controller, nameof(Korvo_GameController.RetryLevel));
+        var menu = Ui.Button(p, "MainMenu", "MENU", Anchor.Bottom, new Vector2(next ? 0 : 110, 40), new Vector2(180, 66), ButtonStyle.Secondary);
+        menu.onClick.AddCall(controller, nameof(Korvo_GameController.MainMenu));
+        close.onClick.AddCall(controller, nameof(Korvo_GameController.MainMenu));
+        if (next)
+            Ui.Button(p, "Next", "NEXT", Anchor.Bottom, new Vector2(200, 40), new Vector2(180, 66)).onClick.AddCall(controller, nameof(Korvo_GameController.NextLevel));
+        panel.gameObject.SetActive(false);
+        return panel.gameObject;
+    }
+}

@@ -1,0 +1,100 @@
+using System.Numerics;
+using Triform.Content;
+using Triform.Content.Gameplay;
+using Triform.Engine;
+using Triform.Game;
+
+namespace Triform.Game.Tests.Gameplay;
+
+/// <summary>The level's on-screen controls as a player sees and works them.</summary>
+public class HudControlsTests
+{
+    private const string ToLizard = "HUD/RobotPlayerTransformButtons/Transform_Robot_To_Cow";
+    private const string ToCar = "HUD/RobotPlayerTransformButtons/Transform_To_Car_From_Robot";
+
+    private static HeadlessHost Level1(string transform, string form)
+    {
+        var host = new HeadlessHost(s => { ContentRegistry.RegisterAll(s); GameplayScenes.Register(s); });
+        host.Input.screenSize = new Vector2(1280, 720);
+        GameManager.SessionStart();
+        GameManager.Instance.CurrentLevel = 1;
+        host.Start(GameplayScenes.Nova).Frames(30);
+        if (transform != null)
+        {
+            host.Click(transform);
+            Assert.True(host.RunUntil(() => host.Find(form).activeSelf, 300));
+            host.Frames(5);
+        }
+        return host;
+    }
+
+    public static TheoryData<string, string, string, string> UnwiredControls => new()
+    {
+        { null, "HUD/RobotControls/Kick", null, null },
+        { null, "HUD/RobotControls/Punch", null, null },
+        { null, "HUD/RobotShooting/Gun", "Gun", "1" },
+        { null, "HUD/RobotShooting/Shootgun", "Shootgun", "2" },
+        { ToLizard, "HUD/LizardControls/Laser", "Laser", "3" },
+        { ToCar, "HUD/RccControls/Rocket", "Rocket", "4" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnwiredControls))]
+    public void ControlsWithNothingBehindThemLookDisabledAndTakeNoPress(string transform, string path, string input, string key)
+    {
+        using var host = Level1(transform, transform == ToLizard ? "Lizard_Player" : "Car_Player");
+        var control = host.Find(path);
+        Assert.True(control.activeInHierarchy, path + " is not on screen");
+        var group = control.GetComponentInParent<CanvasGroup>();
+        Assert.True(group != null && group.alpha <= 0.5f && !group.interactable, path + " looks live");
+        var button = control.GetComponent<Button>();
+        if (button != null) Assert.False(button.IsInteractable());
+
+        Assert.True(control.GetComponent<RectTransform>().TryGetScreenCenter(out var at));
+        host.PointerDown(7, at).Frames(3);
+        if (input != null) Assert.False(VirtualInput.GetKey(input), path + " took a tap");
+        if (button != null) Assert.False(button.isPressed);
+        host.PointerUp(7, at).Frames(1);
+
+        if (key != null)
+        {
+            var desk = UiSystem.Of(host.Runtime).Desktop;
+            desk.SetKey(key, true);
+            host.Frames(3);
+            Assert.False(VirtualInput.GetKey(input), path + " took its key");
+            desk.SetKey(key, false);
+            host.Frames(1);
+        }
+    }
+
+    public static TheoryData<string, string, Vector2> Driving => new()
+    {
+        { "Gas", "W", default },
+        { "Brake", "S", default },
+        { "SteerLeft", "A", default },
+        { "SteerRight", "D", default },
+        { "Gas", null, new Vector2(0, 1) },
+        { "SteerLeft", null, new Vector2(-1, 0) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Driving))]
+    public void ThePedalsLightUpWhenTheCarIsDrivenFromTheKeyboardOrAGamepad(string pedal, string key, Vector2 stick)
+    {
+        using var host = Level1(ToCar, "Car_Player");
+        var desk = UiSystem.Of(host.Runtime).Desktop;
+        var image = host.Find("HUD/RccControls/" + pedal).GetComponent<Image>();
+        var others = new[] { "Gas", "Brake", "SteerLeft", "SteerRight" }.Where(p => p != pedal)
+            .Select(p => host.Find("HUD/RccControls/" + p).GetComponent<Image>()).ToArray();
+        var idle = image.color;
+
+        if (key != null) desk.SetKey(key, true); else desk.SetGamepad(stick, Vector2.Zero);
+        host.Frames(3);
+        Assert.NotEqual(idle, image.color);
+        Assert.All(others, o => Assert.Equal(idle, o.color));
+
+        if (key != null) desk.SetKey(key, false); else desk.SetGamepad(Vector2.Zero, Vector2.Zero);
+        host.Frames(3);
+        Assert.Equal(idle, image.color);
+    }
+}
