@@ -37,6 +37,10 @@ public sealed class AudioVoice
     /// <summary>The volume to play at: source volume, one-shot scale and the listener's volume.</summary>
     public float EffectiveVolume(float listenerVolume)
         => Source == null || Source.mute ? 0f : Math.Clamp(Source.volume, 0f, 1f) * VolumeScale * listenerVolume;
+
+    /// <summary>The volume to play at with the listener's volume and the level of the source's group.</summary>
+    public float EffectiveVolume(AudioSystem audio)
+        => EffectiveVolume(audio.volume) * audio.LevelOf(Source?.group ?? AudioGroup.Effects);
 }
 
 /// <summary>
@@ -49,6 +53,14 @@ public sealed class AudioSystem : EngineSystem
     public int MaxVoices { get; set; } = 32;
     public bool paused { get; set; }
     public float volume { get; set; } = 1f;
+
+    private float _music = 1f, _effects = 1f;
+    /// <summary>Level of the music sources, 0..1 (a player's option; a value that is not a number is ignored).</summary>
+    public float musicVolume { get => _music; set { if (float.IsFinite(value)) _music = Math.Clamp(value, 0f, 1f); } }
+    /// <summary>Level of every other source, 0..1.</summary>
+    public float effectsVolume { get => _effects; set { if (float.IsFinite(value)) _effects = Math.Clamp(value, 0f, 1f); } }
+
+    public float LevelOf(AudioGroup group) => group == AudioGroup.Music ? _music : _effects;
 
     private readonly List<AudioVoice> _voices = new();
     private readonly Stack<AudioVoice> _pool = new();
