@@ -71,6 +71,13 @@ public sealed class AudioMixer
                 c.Gain = gain;
                 _cursors[v.Id] = c;
             }
+            if (!v.Advancing(audio.paused))
+            {
+                // Paused: fade out what was sounding, and come back in from silence.
+                if (c.Gain > 0f && c.Clip != null) Mix(block, c.Clip, c.Position, c.Position + FadeSeconds * speed, c.Looping, c.Gain, 0f, Math.Min(n, (int)(FadeSeconds * SampleRate)));
+                c.Gain = 0f; c.Clip = v.Clip; c.Looping = v.Looping; c.Stamp = _stamp; c.Position = target;
+                continue;
+            }
             double from = c.Position;
             // The game moved the voice's time itself: carry on from the new place.
             if (target < from - 1e-9 || target - from > seconds * speed * 4 + 0.05) from = Math.Max(0, target - seconds * speed);
