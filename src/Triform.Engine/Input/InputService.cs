@@ -52,14 +52,14 @@ public sealed class InputService
     public void Release(string name) { lock (_pendingButtons) _pendingButtons.Add((name, false)); }
 
     /// <summary>Sets an axis value that stays until changed; a value that is not a number centres the axis.</summary>
-    public void SetAxis(string name, float value) => _axes[name] = float.IsFinite(value) ? value : 0f;
+    public void SetAxis(string name, float value) => _axes[name] = float.IsFinite(value) ? Math.Clamp(value, -AxisLimit, AxisLimit) : 0f;
 
     /// <summary>Adds to an axis for the current frame only (on-screen controls feed axes this way every frame); a value that is not a number adds nothing.</summary>
     public void AddFrameAxis(string name, float value)
     {
         if (!float.IsFinite(value)) return;
         _frameAxes.TryGetValue(name, out var v);
-        _frameAxes[name] = v + value;
+        _frameAxes[name] = Math.Clamp(v + value, -AxisLimit, AxisLimit);
     }
 
     /// <summary>A pointer touches at a position; a position that is not a number is dropped.</summary>
