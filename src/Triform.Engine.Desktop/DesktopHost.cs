@@ -53,6 +53,8 @@ public sealed class DesktopHost
     {
         // Everything that would stop the run is checked before the first frame.
         if (_opt.InputPath != null) _script = ScriptedInput.Load(_opt.InputPath);
+        if (_opt.ScreenshotPath != null) OutputFiles.CheckWritable(_opt.ScreenshotPath, "--screenshot");
+        if (_opt.AudioCapturePath != null) OutputFiles.CheckWritable(_opt.AudioCapturePath, "--capture-audio");
         var (window, noWindow) = _opt.Headless ? (false, "--headless was given") : DisplayProbe.Check();
         if (!window)
         {
@@ -61,7 +63,6 @@ public sealed class DesktopHost
             if (!_opt.Headless && _opt.Frames == 0 && !(_script?.HasQuit ?? false))
                 throw new StartupException($"There is no window ({noWindow}) and a headless run needs an end: give --frames N, or --headless to run until Ctrl+C, or start it under a display (xvfb-run -a).");
         }
-        if (_opt.ScreenshotPath != null) OutputFiles.CheckWritable(_opt.ScreenshotPath, "--screenshot");
 
         Host = HeadlessHost.OnClock(new SystemClock(), _register, prefs ?? OpenPreferences());
         Runtime.Log.Echo = true;
