@@ -128,6 +128,8 @@ public sealed class DesktopHost
         if (!Raylib.IsWindowReady())
         {
             if (_opt.ScreenshotPath != null) throw new StartupException("--screenshot needs a window, and the window could not be opened.");
+            if (!_opt.Headless && _opt.Frames == 0 && !(_script?.HasQuit ?? false))
+                throw new StartupException("The window could not be opened and a headless run needs an end: give --frames N, or --headless to run until Ctrl+C.");
             Log.Warning("The window could not be opened: running headless.");
             return RunHeadless(scene);
         }
