@@ -86,13 +86,27 @@ public sealed class AudioMixer
             c.Position = target; c.Gain = gain; c.Clip = v.Clip; c.Looping = v.Looping; c.Stamp = _stamp;
         }
 
+        // Voices that ran out during the frame: the rest of what was heard, or all of a clip shorter than the frame.
+        var finished = audio.Finished;
+        for (int i = 0; i < finished.Count; i++)
+        {
+            var f = finished[i];
+            if (f.Clip == null || f.Clip.samples == 0) continue;
+            double from = _cursors.TryGetValue(f.Id, out var c) ? c.Position : 0;
+            float g0 = c != null ? c.Gain : f.Gain;
+            double left = f.Clip.length - from;
+            int frames = Math.Min(n, (int)Math.Ceiling(left / f.Speed * SampleRate));
+            if (left > 0) Mix(block, f.Clip, from, f.Clip.length, false, g0, f.Gain, frames);
+            if (c != null) c.Clip = null; // played out: no fade after it
+        }
+
         foreach (var (id, c) in _cursors)
             if (c.Stamp != _stamp) _gone.Add(id);
         for (int i = 0; i < _gone.Count; i++)
         {
             var c = _cursors[_gone[i]];
             _cursors.Remove(_gone[i]);
-            Finish(block, c, n);
+            FadeOut(block, c, n);
             c.Clip = null;
             _spare.Push(c);
         }
@@ -103,18 +117,13 @@ public sealed class AudioMixer
         return block;
     }
 
-    /// <summary>A voice that is gone: one that ran out plays its last bit to the end, one that was stopped fades out.</summary>
-    private static void Finish(Span<float> block, Cursor c, int n)
+    /// <summary>A voice that was stopped: a few milliseconds fade to silence instead of a click.</summary>
+    private static void FadeOut(Span<float> block, Cursor c, int n)
     {
         if (c.Clip == null || n == 0 || c.Gain <= 0f) return;
         double speed = c.Speed > 0 ? c.Speed : 1.0;
-        double len = c.Clip.length;
-        double left = len - c.Position;
-        bool ranOut = !c.Looping && left <= speed * n / SampleRate * 2 + 0.002;
-        double span = ranOut ? Math.Max(0, left) : FadeSeconds * speed;
-        int frames = Math.Min(n, (int)Math.Ceiling(span / speed * SampleRate));
-        if (frames <= 0) return;
-        Mix(block, c.Clip, c.Position, c.Position + span, c.Looping, c.Gain, ranOut ? c.Gain : 0f, frames);
+        int frames = Math.Min(n, (int)Math.Ceiling(FadeSeconds * SampleRate));
+        Mix(block, c.Clip, c.Position, c.Position + FadeSeconds * speed, c.Looping, c.Gain, 0f, frames);
     }
 
     /// <summary>Adds the clip from one time to another, stretched over the first frames of the block, gliding from one gain to another.</summary>

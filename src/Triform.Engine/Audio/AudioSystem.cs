@@ -62,7 +62,14 @@ public sealed class AudioSystem : EngineSystem
 
     public float LevelOf(AudioGroup group) => group == AudioGroup.Music ? _music : _effects;
 
+    /// <summary>A voice that ran to its end during the last advance, as it sounded then.</summary>
+    public readonly record struct FinishedVoice(long Id, AudioClip Clip, float Gain, float Speed);
+
     private readonly List<AudioVoice> _voices = new();
+    private readonly List<FinishedVoice> _finished = new();
+
+    /// <summary>Voices that ran to their end in the last <see cref="Advance"/>: a mixer still owes their last part (all of a clip shorter than the frame).</summary>
+    public IReadOnlyList<FinishedVoice> Finished => _finished;
     private readonly Stack<AudioVoice> _pool = new();
     private AudioVoice[] _sortBuf = new AudioVoice[64];
 
@@ -103,6 +110,7 @@ public sealed class AudioSystem : EngineSystem
     /// <summary>Advances every voice by real seconds.</summary>
     public void Advance(float seconds)
     {
+        _finished.Clear();
         for (int i = _voices.Count - 1; i >= 0; i--)
         {
             if (i >= _voices.Count) continue;
@@ -118,7 +126,11 @@ public sealed class AudioSystem : EngineSystem
                 {
                     while (v.Time >= len) { v.Time -= len; v.Loops++; }
                 }
-                else End(v);
+                else
+                {
+                    _finished.Add(new FinishedVoice(v.Id, v.Clip, v.Audible ? v.EffectiveVolume(this) : 0f, Math.Max(0.01f, Math.Abs(src.pitch))));
+                    End(v);
+                }
             }
         }
         UpdateAudible();

@@ -67,6 +67,23 @@ public class AudioMixerTests
         Assert.InRange(last - first, (int)(0.2 * Rate) - 3, (int)(0.2 * Rate) + 3);
     }
 
+    [Theory]
+    [InlineData(0.03f, 0.1f)]  // a click shorter than a slow frame
+    [InlineData(0.1f, 0.04f)]  // a clip that ends part-way through a frame
+    public void A_one_shot_is_heard_whole_however_it_falls_across_the_frames(float clipSeconds, float frame)
+    {
+        AudioSource src = null;
+        using var host = Host(() => src = Source("Fx", null, play: false));
+        var cap = host.CaptureAudio();
+        host.Frames(3, frame);
+        src.PlayOneShot(AudioClip.Create("Flat", Enumerable.Repeat(0.5f, (int)(clipSeconds * 22050)).ToArray(), 22050));
+        host.Frames(6, frame);
+        var left = Left(cap);
+        int first = Array.FindIndex(left, v => v > 0.25f), last = Array.FindLastIndex(left, v => v > 0.25f);
+        Assert.True(first >= 0, "the sound was never heard");
+        Assert.InRange(last - first, (int)(clipSeconds * Rate) - 3, (int)(clipSeconds * Rate) + 3);
+    }
+
     [Fact]
     public void A_stopped_or_paused_sound_fades_out_within_milliseconds_instead_of_clicking()
     {
