@@ -31,6 +31,9 @@ public class ExecutableTests : IClassFixture<ExecutableTests.Game>
             File.WriteAllText(Path.Combine(Dir, "bad.txt"), "3 jump\n");
             File.WriteAllText(Path.Combine(Dir, "quit.txt"), "2 quit\n");
             File.WriteAllText(Path.Combine(Dir, "afile"), "");
+            var locked = Path.Combine(Dir, "locked.txt");
+            File.WriteAllText(locked, "1 quit\n");
+            File.SetUnixFileMode(locked, UnixFileMode.None);
         }
 
         public void Dispose() { try { Directory.Delete(Dir, true); } catch (IOException) { } }
@@ -70,8 +73,20 @@ public class ExecutableTests : IClassFixture<ExecutableTests.Game>
 
     private static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
-    public static TheoryData<string, string, int, string> Cases => new()
+    public static TheoryData<string, string, int, string> Cases
     {
+        get
+        {
+            var t = Table;
+            // Permissions do not hold for the super-user: there a file that cannot be read is a device's.
+            if (Environment.UserName != "root") t.Add("--headless --frames 3 --input $D/locked.txt", "", 2, "cannot be read");
+            return t;
+        }
+    }
+
+    private static TheoryData<string, string, int, string> Table => new()
+    {
+        { "--headless --frames 3 --input /proc/self/mem", "", 2, "cannot be read" },
         // arguments, environment (NAME=value sets, NAME alone removes), exit code, what standard error says
         { "--bogus", "", 2, "Unknown option '--bogus'" },
         { "--frames abc", "", 2, "--frames needs a whole number" },
