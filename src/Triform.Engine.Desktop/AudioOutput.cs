@@ -63,12 +63,12 @@ internal sealed unsafe class AudioOutput : IAudioSink, IDisposable
         Feed();
     }
 
-    /// <summary>Refills every buffer the device has finished playing.</summary>
+    /// <summary>Refills every buffer the device has finished playing, with whole buffers only (a short one would leave a gap).</summary>
     private void Feed()
     {
-        while (_count >= AudioMixer.Channels && Raylib.IsAudioStreamProcessed(_stream))
+        while (_count >= _chunk.Length && Raylib.IsAudioStreamProcessed(_stream))
         {
-            int n = Math.Min(_count, _chunk.Length) & ~1;
+            int n = _chunk.Length;
             for (int i = 0; i < n; i++) _chunk[i] = _queue[(_head + i) % _queue.Length];
             _head = (_head + n) % _queue.Length;
             _count -= n;
