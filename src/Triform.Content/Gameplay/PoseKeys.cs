@@ -77,8 +77,8 @@ internal static class PoseKeys
 
     public static float Shape(Ease ease, float u) => ease switch
     {
-        Ease.In => u * u * u,
-        Ease.Out => 1 - (1 - u) * (1 - u) * (1 - u),
+        Ease.In => u * u,
+        Ease.Out => 1 - (1 - u) * (1 - u),
         Ease.InOut => u * u * (3 - 2 * u),
         _ => u,
     };

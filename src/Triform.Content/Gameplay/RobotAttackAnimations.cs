@@ -37,6 +37,7 @@ internal static class RobotAttackAnimations
 
     public static void AddStates(AnimatorControllerLayer layer, AnimatorState grounded)
     {
+        int before = grounded.transitions.Count;
         var smallKick = layer.AddState("SmallKick", SmallKick());
         var punch = layer.AddState("Punch", Jab());
         var mediumKick = layer.AddState("MediumKick", Roundhouse());
@@ -71,6 +72,11 @@ internal static class RobotAttackAnimations
         var heavy = layer.AddState("SuperPunch", GroundPunch());
         grounded.AddTransition(heavy).When("SuperPunch", AnimatorConditionMode.If).Blend(0.1f);
         heavy.AddTransition(grounded).ExitAt(0.98f).Blend(0.25f);
+
+        // An attack asked for wins over leaving the ground: the leap's own take-off must not turn it into a plain jump.
+        var attacks = grounded.transitions.GetRange(before, grounded.transitions.Count - before);
+        grounded.transitions.RemoveRange(before, attacks.Count);
+        grounded.transitions.InsertRange(0, attacks);
     }
 
     // ---- poses ----
