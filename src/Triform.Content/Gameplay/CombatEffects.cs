@@ -106,13 +106,15 @@ public static class CombatEffects
     {
         var p = go.AddComponent<ParticleSystem>(f =>
         {
-            f.loop = true; f.playOnAwake = true; f.rateOverTime = 140f;
-            f.startColor = Fire; f.startColor2 = FireCore;
+            f.loop = true; f.playOnAwake = true; f.rateOverTime = 220f;
+            f.startColor = new Color(1f, 0.5f, 0.1f, 0.9f); f.startColor2 = new Color(1f, 0.8f, 0.25f, 0.9f);
             f.startSpeed = 16f; f.speedSpread = 0.3f;
-            f.startSize = 0.35f; f.sizeOverLifetimeStart = 0.6f; f.sizeOverLifetimeEnd = 3.2f;
+            f.startSize = 0.45f; f.sizeOverLifetimeStart = 0.6f; f.sizeOverLifetimeEnd = 3.4f;
             f.startLifetime = 0.55f; f.lifetimeSpread = 0.3f;
             f.shape = ParticleShape.ConeForward; f.shapeAngle = 9f; f.shapeRadius = 0.15f;
-            f.colorOverLifetimeStart = Color.White; f.colorOverLifetimeEnd = new Color(0.6f, 0.2f, 0.1f, 0f);
+            // Blended, not added: over a bright sky added light turns white, fire must stay orange.
+            f.additive = false;
+            f.colorOverLifetimeStart = Color.White; f.colorOverLifetimeEnd = new Color(0.55f, 0.12f, 0.05f, 0f);
             f.drag = 0.8f; f.maxParticles = 400;
         });
         return p;
