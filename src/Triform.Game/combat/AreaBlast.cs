@@ -25,23 +25,33 @@ public static class AreaBlast
 
     // A blast may reach many colliders; the buffer grows when a blast fills it.
     private static Collider[] s_found = new Collider[64];
+    private static bool s_busy;
 
     /// <summary>Runs the blast at <paramref name="centre"/>; <paramref name="carWrecked"/> is told of each car's object when the style hides wrecks.</summary>
     public static void Explode(Vector3 centre, float radius, float power, in BlastStyle style, Action<GameObject> carWrecked)
     {
-        int n = Physics.OverlapSphereNonAlloc(centre, radius, s_found, Physics.AllLayers);
-        while (n == s_found.Length)
+        // A blast set off by something this blast hit gets its own buffer.
+        var found = s_busy ? new Collider[s_found.Length] : s_found;
+        bool outer = !s_busy;
+        s_busy = true;
+        try
         {
-            s_found = new Collider[s_found.Length * 2];
-            n = Physics.OverlapSphereNonAlloc(centre, radius, s_found, Physics.AllLayers);
+            int n = Physics.OverlapSphereNonAlloc(centre, radius, found, Physics.AllLayers);
+            while (n == found.Length)
+            {
+                found = new Collider[found.Length * 2];
+                if (outer) s_found = found;
+                n = Physics.OverlapSphereNonAlloc(centre, radius, found, Physics.AllLayers);
+            }
+            for (int i = 0; i < n; i++)
+            {
+                var col = found[i];
+                found[i] = null;
+                if (!EngineObject.Alive(col)) continue; // removed by an earlier hit of this blast
+                Hit(col, centre, radius, power, style, carWrecked);
+            }
         }
-        for (int i = 0; i < n; i++)
-        {
-            var col = s_found[i];
-            s_found[i] = null;
-            if (!EngineObject.Alive(col)) continue; // removed by an earlier hit of this blast
-            Hit(col, centre, radius, power, style, carWrecked);
-        }
+        finally { if (outer) s_busy = false; }
     }
 
     private static void Hit(Collider col, Vector3 centre, float radius, float power, in BlastStyle style, Action<GameObject> carWrecked)

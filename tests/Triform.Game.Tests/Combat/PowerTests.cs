@@ -146,6 +146,34 @@ public class PowerTests
         Assert.Empty(host.Errors);
     }
 
+    /// <summary>A barrel that goes off when hit: its own small blast runs inside the one that hit it.</summary>
+    private sealed class Barrel : Component
+    {
+        private bool _gone;
+        public void RecieveDamage(float amount)
+        {
+            if (_gone) return;
+            _gone = true;
+            AreaBlast.Explode(transform.position, 1f, 10f, AreaBlast.Titan, null);
+        }
+    }
+
+    [Fact]
+    public void BlastSetOffInsideABlastLeavesTheOuterOneWhole()
+    {
+        var b = Build("Titan", "enemy", 3);
+        using var host = b.Host;
+        // Pebbles round the barrel take both blasts; crates farther off only the outer one.
+        var pebbles = Enumerable.Range(0, 12).Select(i => Target("Pebble" + i, new Vector3(-2, 0, -2) + 0.7f * new Vector3(MathF.Cos(i * 0.52f), 0, MathF.Sin(i * 0.52f)), OtherLayer, size: 0.2f).AddComponent<HitLog>()).ToList();
+        var crates = Enumerable.Range(0, 6).Select(i => Target("Crate" + i, new Vector3(4 + i, 0, -3), OtherLayer).AddComponent<HitLog>()).ToList();
+        Target("Barrel", new Vector3(-2, 0, -2), OtherLayer).AddComponent<Barrel>(); // made last: the query finds it first
+        host.Frames(1);
+        ((Robot)b.Power).ExplosionEffectNearestObjects();
+        Assert.All(crates, c => Assert.Equal(new[] { 100f }, c.Damage));
+        Assert.All(pebbles, p => Assert.Equal(new[] { 100f, 100f }, p.Damage));
+        Assert.Equal("shattered x1, damage 100", Outcome(b));
+    }
+
     // ---- the fire ball ----
 
     private sealed class Ball
