@@ -64,10 +64,12 @@ public static class CombatKit
     /// </summary>
     private static GameObject HitBox(string name, Transform limb, Vector3 at, float radius, int mask, Transform impacts)
     {
-        var go = new GameObject(name, limb) { layer = HeroLayer, tag = "Player" };
-        go.transform.localPosition = at;
+        // The body stays on while the box comes and goes: only the trigger shape is added and removed.
+        var body = new GameObject(name + "_Body", limb) { layer = HeroLayer, tag = "Player" };
+        body.transform.localPosition = at;
+        body.AddComponent<Rigidbody>(r => { r.isKinematic = true; r.useGravity = false; });
+        var go = new GameObject(name, body.transform) { layer = HeroLayer, tag = "Player" };
         go.AddComponent<SphereCollider>(c => { c.radius = radius; c.isTrigger = true; });
-        go.AddComponent<Rigidbody>(r => { r.isKinematic = true; r.useGravity = false; });
         go.AddComponent<KickPunchAttack>(k =>
         {
             k._Mask = mask;
