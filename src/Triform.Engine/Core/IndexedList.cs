@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
 
 namespace Triform.Engine;
 
@@ -33,12 +35,17 @@ public sealed class IndexedList<T> : IReadOnlyList<T> where T : class
 
     public T this[int index]
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
-            if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index));
+            if ((uint)index >= (uint)_count) ThrowIndex(index);
             return _items[index];
         }
     }
+
+    // Kept out of the indexer so the indexer stays small enough to inline in the systems' loops.
+    [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ThrowIndex(int index) => throw new ArgumentOutOfRangeException(nameof(index), index, "Past the end of the list.");
 
     /// <summary>The items in slot order, for the tightest loops.</summary>
     public ReadOnlySpan<T> AsSpan() => new(_items, 0, _count);
