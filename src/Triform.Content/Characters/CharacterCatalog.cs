@@ -237,7 +237,7 @@ public static class CharacterCatalog
     }
 
     /// <summary>The shared materials of one running game (tests start fresh ones).</summary>
-    internal sealed class Materials : EngineSystem
+    internal sealed class Materials
     {
         private readonly Material[] _bodies = new Material[s_all.Length];
         private readonly Material[] _glows = new Material[s_all.Length];
@@ -249,7 +249,7 @@ public static class CharacterCatalog
         public readonly Material Headlight = new("Headlight", new Color(1f, 0.97f, 0.8f)) { shading = MaterialShading.Unlit };
         public readonly Material Taillight = new("Taillight", new Color(0.9f, 0.1f, 0.1f)) { shading = MaterialShading.Unlit };
 
-        public static Materials Current => Runtime.Current.GetSystem<Materials>();
+        public static Materials Current => Runtime.Current.Services.GetOrAdd<Materials>();
 
         public Material Body(int character)
             => _bodies[character] ??= new Material(s_all[character].Name + " Body", s_all[character].Colors[0].Color);

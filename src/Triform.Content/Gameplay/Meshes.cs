@@ -27,9 +27,9 @@ internal static class Meshes
 }
 
 /// <summary>The materials of the city and its props (one set per running game).</summary>
-internal sealed class WorldMaterials : EngineSystem
+internal sealed class WorldMaterials
 {
-    public static WorldMaterials Current => Runtime.Current.GetSystem<WorldMaterials>();
+    public static WorldMaterials Current => Runtime.Current.Services.GetOrAdd<WorldMaterials>();
 
     public readonly Material Grass = new("Grass", new Color(0.45f, 0.68f, 0.36f));
     public readonly Material Road = new("Road", new Color(0.24f, 0.25f, 0.28f));

@@ -4,7 +4,8 @@ namespace Triform.Engine;
 
 /// <summary>
 /// A subsystem that plugs into fixed points of the frame loop (physics, navigation, animation,
-/// UI, rendering). Systems are created per runtime on first use.
+/// UI, rendering). Systems are created per runtime on first use. State that only needs to live as
+/// long as the runtime, with no frame work, is a <see cref="Runtime.Services"/> entry instead.
 /// </summary>
 public abstract class EngineSystem
 {
@@ -48,6 +49,8 @@ public sealed class Runtime
     public ScreenFader Fader { get; } = new();
     public AppState App { get; } = new();
     public IWallClock Clock { get; set; }
+    /// <summary>State kept for this runtime's lifetime, looked up by type (see <see cref="RuntimeServices"/>).</summary>
+    public RuntimeServices Services { get; } = new();
     internal Scheduler Scheduler { get; }
 
     internal Scene ActiveScene;
@@ -205,6 +208,7 @@ public sealed class Runtime
         old.Unload();
         Scheduler.ForgetScene(old);
         foreach (var s in _systemArr) s.SceneUnloaded(old);
+        Services.SceneUnloaded();
         var scene = new Scene(name);
         ActiveScene = scene;
         SceneUnderConstruction = scene;
@@ -223,7 +227,7 @@ public sealed class Runtime
         if (name.Contains('/'))
         {
             var parts = name.TrimStart('/').Split('/', 2);
-            var root = FindRoot(ActiveScene, parts[0]) ?? FindRoot(PersistentScene, parts[0]);
+            var root = FindRoot(parts[0]);
             if (root == null) return null;
             var t = root.transform.Find(parts[1]);
             return t != null && t.gameObject._live ? t.gameObject : null;
@@ -231,9 +235,13 @@ public sealed class Runtime
         return ActiveScene.FirstWithName(name) ?? PersistentScene.FirstWithName(name);
     }
 
-    private static GameObject FindRoot(Scene s, string name)
+    /// <summary>The objects of the active scene, then of the persistent one (allocation-free).</summary>
+    internal LoadedObjects LoadedObjects(bool includeInactive, bool rootsOnly = false)
+        => new(ActiveScene, PersistentScene, includeInactive, rootsOnly);
+
+    private GameObject FindRoot(string name)
     {
-        foreach (var o in s.Objects) if (o.transform.parent == null && o.Name == name && o._live && s.Holds(o)) return o;
+        foreach (var o in LoadedObjects(includeInactive: false, rootsOnly: true)) if (o.Name == name) return o;
         return null;
     }
 
@@ -241,14 +249,12 @@ public sealed class Runtime
     public GameObject FindByPath(string path, bool includeInactive)
     {
         var parts = path.TrimStart('/').Split('/', 2);
-        foreach (var s in new[] { ActiveScene, PersistentScene })
-            foreach (var o in s.Objects)
-            {
-                if (o.transform.parent != null || o.Name != parts[0] || !s.Holds(o)) continue;
-                if (!includeInactive && !o._live) continue;
-                var t = parts.Length == 1 ? o.transform : o.transform.Find(parts[1]);
-                if (t != null && (includeInactive || t.gameObject._live)) return t.gameObject;
-            }
+        foreach (var o in LoadedObjects(includeInactive, rootsOnly: true))
+        {
+            if (o.Name != parts[0]) continue;
+            var t = parts.Length == 1 ? o.transform : o.transform.Find(parts[1]);
+            if (t != null && (includeInactive || t.gameObject._live)) return t.gameObject;
+        }
         return null;
     }
 
@@ -262,32 +268,29 @@ public sealed class Runtime
 
     internal T FindFirstOfType<T>(bool includeInactive) where T : class
     {
-        foreach (var s in new[] { ActiveScene, PersistentScene })
-            foreach (var o in s.Objects)
-            {
-                if (!s.Holds(o) || (!includeInactive && !o._live)) continue;
-                var c = o.GetComponent<T>();
-                if (c != null) return c;
-            }
+        foreach (var o in LoadedObjects(includeInactive))
+        {
+            var c = o.GetComponent<T>();
+            if (c != null) return c;
+        }
         return null;
     }
 
     internal T[] FindAllOfType<T>(bool includeInactive) where T : class
     {
         var r = new List<T>();
-        foreach (var s in new[] { ActiveScene, PersistentScene })
-            foreach (var o in s.Objects)
-            {
-                if (!s.Holds(o) || (!includeInactive && !o._live)) continue;
-                foreach (var c in o._components) if (c is T t && !c._destroyed) r.Add(t);
-            }
+        foreach (var o in LoadedObjects(includeInactive))
+            foreach (var c in o._components) if (c is T t && !c._destroyed) r.Add(t);
         return r.ToArray();
     }
 
     /// <summary>The scene currently running.</summary>
     public Scene activeScene => ActiveScene;
 
-    /// <summary>Ends the runtime: systems release what they hold (physics worlds keep native buffers). Safe to call twice.</summary>
+    /// <summary>
+    /// Ends the runtime: systems release what they hold (physics worlds keep native buffers), then
+    /// every runtime service is dropped and the disposable ones disposed. Safe to call twice.
+    /// </summary>
     public void Shutdown()
     {
         var systems = _systemArr;
@@ -298,5 +301,6 @@ public sealed class Runtime
             try { s.Shutdown(); }
             catch (Exception e) { Engine.Log.Exception(e, $"shutdown of {s.GetType().Name}"); }
         }
+        Services.Clear();
     }
 }

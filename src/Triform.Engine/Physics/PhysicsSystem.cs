@@ -39,8 +39,8 @@ public sealed partial class PhysicsSystem : EngineSystem
     public override int Order => -100;
 
     internal readonly World World;
-    internal readonly List<Rigidbody> Bodies = new();
-    internal readonly List<Collider> Colliders = new();
+    internal readonly IndexedList<Rigidbody> Bodies = new(static rb => ref rb._index, 64);
+    internal readonly IndexedList<Collider> Colliders = new(static c => ref c._index, 256);
     internal readonly Dictionary<ulong, ColliderShape> ShapeById = new();
     internal readonly uint[] LayerMatrix = new uint[32];
 
@@ -92,7 +92,6 @@ public sealed partial class PhysicsSystem : EngineSystem
         if (_shutDown) return;
         if (rb._sys != null) return;
         rb._sys = this;
-        rb._index = Bodies.Count;
         Bodies.Add(rb);
         var b = World.CreateRigidBody();
         rb._body = b;
@@ -121,8 +120,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         if (_shutDown) return;
         if (rb._sys != this) return;
         rb.SaveState();
-        RemoveAt(Bodies, rb._index);
-        rb._index = -1;
+        Bodies.Remove(rb);
         foreach (var s in rb._shapes) ShapeById.Remove(s.ShapeId);
         rb._shapes.Clear();
         World.Remove(rb._body);
@@ -147,7 +145,6 @@ public sealed partial class PhysicsSystem : EngineSystem
         if (_shutDown) return;
         if (c._sys != null) return;
         c._sys = this;
-        c._index = Colliders.Count;
         c._layer = c.gameObject.layer;
         Colliders.Add(c);
         Attach(c);
@@ -159,8 +156,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         if (c._sys != this) return;
         EndPairsOf(c);
         Detach(c);
-        RemoveAt(Colliders, c._index);
-        c._index = -1;
+        Colliders.Remove(c);
         c._sys = null;
     }
 
@@ -329,23 +325,6 @@ public sealed partial class PhysicsSystem : EngineSystem
             if (comps[i] is Collider c && c._sys == this) into.Add(c);
         var ch = t._children;
         for (int i = 0; i < ch.Count; i++) CollectColliders(ch[i], into);
-    }
-
-    private static void RemoveAt<T>(List<T> list, int index) where T : class
-    {
-        if (index < 0 || index >= list.Count) return;
-        int last = list.Count - 1;
-        if (index != last)
-        {
-            var moved = list[last];
-            list[index] = moved;
-            switch (moved)
-            {
-                case Rigidbody r: r._index = index; break;
-                case Collider c: c._index = index; break;
-            }
-        }
-        list.RemoveAt(last);
     }
 
     // ================= the step =================

@@ -26,11 +26,12 @@ public sealed class RenderSystem : EngineSystem
 
     public RenderSettingsState Settings { get; private set; } = new();
 
-    internal readonly List<Renderer> Renderers = new();
-    internal readonly List<Camera> Cameras = new();
+    internal readonly IndexedList<Renderer> Renderers = new(static r => ref r._systemIndex, 256);
+    internal readonly IndexedList<Camera> Cameras = new(static c => ref c._systemIndex, 4);
+    // The sun falls back to the first directional light enabled, so lights keep their order.
     internal readonly List<Light> Lights = new();
-    internal readonly List<ParticleSystem> ParticleSystems = new();
-    internal readonly List<TrailRenderer> Trails = new();
+    internal readonly IndexedList<ParticleSystem> ParticleSystems = new(static p => ref p._systemIndex);
+    internal readonly IndexedList<TrailRenderer> Trails = new(static t => ref t._trailIndex);
     private readonly List<Renderer> _pendingInvisible = new();
     private readonly List<Renderer> _changed = new();
     private readonly List<StaticBatch> _batches = new();
@@ -68,86 +69,54 @@ public sealed class RenderSystem : EngineSystem
         }
     }
 
-    /// <summary>The camera whose picture is shown: the enabled camera of greatest depth (the main camera on a tie).</summary>
+    /// <summary>
+    /// The camera whose picture is shown: the enabled camera of greatest depth, the main camera on a
+    /// tie, else the one created first (the registry is unordered, so the choice must not depend on it).
+    /// </summary>
     public Camera RenderCamera
     {
         get
         {
             Camera best = null;
-            for (int i = 0; i < Cameras.Count; i++)
-            {
-                var c = Cameras[i];
-                if (best == null || c.depth > best.depth || (c.depth == best.depth && c.CompareTag(Camera.MainCameraTag) && !best.CompareTag(Camera.MainCameraTag))) best = c;
-            }
+            foreach (var c in Cameras)
+                if (best == null || Outranks(c, best)) best = c;
             return best;
         }
+    }
+
+    private static bool Outranks(Camera c, Camera best)
+    {
+        if (c.depth != best.depth) return c.depth > best.depth;
+        bool cMain = c.CompareTag(Camera.MainCameraTag), bMain = best.CompareTag(Camera.MainCameraTag);
+        if (cMain != bMain) return cMain;
+        return c.Seq < best.Seq;
     }
 
     // ---- registration ----
 
     internal void Register(Renderer r)
     {
-        if (r._systemIndex >= 0) return;
-        r._systemIndex = Renderers.Count;
-        Renderers.Add(r);
+        if (!Renderers.Add(r)) return;
         _pendingInvisible.Remove(r);
         if (r.isStatic) _staticDirty = true;
     }
 
     internal void Unregister(Renderer r)
     {
-        int i = r._systemIndex;
-        if (i < 0) return;
-        int last = Renderers.Count - 1;
-        Renderers[i] = Renderers[last];
-        Renderers[i]._systemIndex = i;
-        Renderers.RemoveAt(last);
-        r._systemIndex = -1;
+        if (!Renderers.Remove(r)) return;
         if (r._visible) { r._visible = false; _pendingInvisible.Add(r); }
         if (r.isStatic || r._batched) _staticDirty = true;
     }
 
-    internal void Register(Camera c) { if (c._systemIndex < 0) { c._systemIndex = 0; Cameras.Add(c); } }
-    internal void Unregister(Camera c) { if (c._systemIndex >= 0) { c._systemIndex = -1; Cameras.Remove(c); } }
-
-    internal void Register(ParticleSystem p)
-    {
-        if (p._systemIndex >= 0) return;
-        p._systemIndex = ParticleSystems.Count;
-        ParticleSystems.Add(p);
-    }
-
-    internal void Unregister(ParticleSystem p)
-    {
-        int i = p._systemIndex;
-        if (i < 0) return;
-        int last = ParticleSystems.Count - 1;
-        ParticleSystems[i] = ParticleSystems[last];
-        ParticleSystems[i]._systemIndex = i;
-        ParticleSystems.RemoveAt(last);
-        p._systemIndex = -1;
-    }
-
-    internal void Register(TrailRenderer t)
-    {
-        if (t._trailIndex >= 0) return;
-        t._trailIndex = Trails.Count;
-        Trails.Add(t);
-    }
-
-    internal void Unregister(TrailRenderer t)
-    {
-        int i = t._trailIndex;
-        if (i < 0) return;
-        int last = Trails.Count - 1;
-        Trails[i] = Trails[last];
-        Trails[i]._trailIndex = i;
-        Trails.RemoveAt(last);
-        t._trailIndex = -1;
-    }
+    internal void Register(Camera c) => Cameras.Add(c);
+    internal void Unregister(Camera c) => Cameras.Remove(c);
+    internal void Register(ParticleSystem p) => ParticleSystems.Add(p);
+    internal void Unregister(ParticleSystem p) => ParticleSystems.Remove(p);
+    internal void Register(TrailRenderer t) => Trails.Add(t);
+    internal void Unregister(TrailRenderer t) => Trails.Remove(t);
 
     internal void MarkStaticDirty() => _staticDirty = true;
-    internal void MarkStaticDirty(Renderer r) { if (r._batched || (r.isStatic && r._systemIndex >= 0)) _staticDirty = true; }
+    internal void MarkStaticDirty(Renderer r) { if (r._batched || (r.isStatic && Renderers.Contains(r))) _staticDirty = true; }
 
     // ---- frame hooks ----
 
@@ -228,7 +197,7 @@ public sealed class RenderSystem : EngineSystem
         for (int i = 0; i < _batched.Count; i++)
         {
             var r = _batched[i];
-            if (r.IsDestroyed || r._systemIndex < 0 || r.transform.ChangeStamp != _batchedStamps[i]) { _staticDirty = true; return; }
+            if (r.IsDestroyed || !Renderers.Contains(r) || r.transform.ChangeStamp != _batchedStamps[i]) { _staticDirty = true; return; }
         }
     }
 

@@ -6,9 +6,10 @@ namespace JoyPad.Input;
 /// <summary>The lizard's on-screen stick: the knob follows the finger inside its rim; H and V are the knob's offset in pixels.</summary>
 public class JoystickMove : Component, IDragHandler, IEndDragHandler
 {
-    public static JoystickMove instance;
-    // A fresh runtime starts like a fresh process: a stick of another runtime does not count.
-    private static Runtime s_owner;
+    /// <summary>The stick of the running game; kept with the runtime, so a fresh runtime starts like a fresh process.</summary>
+    public static JoystickMove instance => Runtime.Current?.Services.Get<Live>()?.Stick;
+
+    private sealed class Live { public JoystickMove Stick; }
 
     /// <summary>Knob travel in pixels on a screen 960 pixels wide.</summary>
     public float R = 90f;
@@ -24,13 +25,13 @@ public class JoystickMove : Component, IDragHandler, IEndDragHandler
 
     public override void Awake()
     {
-        if (instance != null && !instance.IsDestroyed && s_owner == Runtime.Current)
+        var live = Runtime.Current.Services.GetOrAdd<Live>();
+        if (live.Stick != null && !live.Stick.IsDestroyed)
         {
             Destroy(gameObject);
             return;
         }
-        instance = this;
-        s_owner = Runtime.Current;
+        live.Stick = this;
     }
 
     public override void Start()

@@ -89,10 +89,10 @@ public static class PublisherServices
 
     private static PublisherSettings Settings => GameObject.FindFirstObjectOfType<PublisherSettings>(includeInactive: true);
 
-    private static PublisherState State => Runtime.Current.GetSystem<PublisherState>();
+    private static PublisherState State => Runtime.Current.Services.GetOrAdd<PublisherState>();
 
     /// <summary>The reward subscriptions live with the runtime, like the rest of the process state.</summary>
-    private sealed class PublisherState : EngineSystem
+    private sealed class PublisherState
     {
         public Action CoinsReward;
         public Action GermsReward;

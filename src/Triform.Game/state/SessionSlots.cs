@@ -6,7 +6,7 @@ namespace Triform.Game;
 /// Holds the two process-wide objects (session state and progress record) with the runtime, so a
 /// fresh runtime starts like a fresh process.
 /// </summary>
-internal sealed class SessionSlots : EngineSystem
+internal sealed class SessionSlots
 {
     private static readonly SessionSlots s_noRuntime = new();
 
@@ -18,7 +18,7 @@ internal sealed class SessionSlots : EngineSystem
         get
         {
             var rt = Runtime.Current;
-            return rt != null ? rt.GetSystem<SessionSlots>() : s_noRuntime;
+            return rt != null ? rt.Services.GetOrAdd<SessionSlots>() : s_noRuntime;
         }
     }
 }
