@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Triform.Engine;
 
 namespace Triform.Engine.Tests.Core;
@@ -8,8 +9,13 @@ public class PrefsTests : IDisposable
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "triform-prefs-" + Guid.NewGuid().ToString("N"));
     private string PathOf => Path.Combine(_dir, "preferences.json");
 
-    public PrefsTests() { Directory.CreateDirectory(_dir); new HeadlessHost(); }
-    public void Dispose() { try { Directory.Delete(_dir, true); } catch { } }
+    private readonly HeadlessHost _host;
+
+    public PrefsTests() { Directory.CreateDirectory(_dir); _host = new HeadlessHost(); }
+    public void Dispose() { _host.Dispose(); try { Directory.Delete(_dir, true); } catch { } }
+
+    /// <summary>The process dies at this point.</summary>
+    private sealed class CrashHere : Exception { }
 
     [Fact]
     public void Values_survive_a_reopen_and_the_previous_file_is_kept_as_backup()
@@ -56,20 +62,21 @@ public class PrefsTests : IDisposable
     [Fact]
     public void A_crash_between_writing_the_temporary_file_and_the_rename_loses_nothing()
     {
-        var a = new FilePreferenceStore(PathOf);
+        var files = new MemoryStoreFiles();
+        var a = new FilePreferenceStore(PathOf, files);
         a.SetInt("Coins", 10); a.Save();
         a.SetInt("Coins", 99);
-        a.SimulateCrashBeforeRename = true;
-        a.Save();
-        Assert.Contains("\"Coins\": 10", File.ReadAllText(PathOf)); // the main file is intact
-        var b = new FilePreferenceStore(PathOf);
+        files.Fault = (op, _) => op == StoreFileOp.Replace ? new CrashHere() : null;
+        Assert.Throws<CrashHere>(a.Save);
+        files.Fault = null;
+        Assert.Contains("\"Coins\": 10", Encoding.UTF8.GetString(files.Bytes(PathOf))); // the main file is intact
+        var b = new FilePreferenceStore(PathOf, files);
         Assert.Equal(99, b.GetInt("Coins")); // and the completed temporary file is not lost
         b.FlushIfDirty(); // the end of the first frame writes the recovered values back
 
         // a half-written temporary file is ignored
-        File.WriteAllText(a.TempPath, "{\"ints\": {\"Coi");
-        File.SetLastWriteTimeUtc(a.TempPath, DateTime.UtcNow.AddMinutes(1));
-        var c = new FilePreferenceStore(PathOf);
+        files.Put(a.TempPath, Encoding.UTF8.GetBytes("{\"ints\": {\"Coi"));
+        var c = new FilePreferenceStore(PathOf, files);
         Assert.Equal(99, c.GetInt("Coins"));
     }
 
@@ -77,7 +84,7 @@ public class PrefsTests : IDisposable
     public void Values_flush_at_the_end_of_the_frame_they_change_in()
     {
         var store = new FilePreferenceStore(PathOf);
-        var host = new HeadlessHost(s => s.Register("A", _ => { }), store);
+        using var host = new HeadlessHost(s => s.Register("A", _ => { }), store);
         host.Start("A");
         Prefs.SetInt("IsFirsttime", 1);
         Assert.False(File.Exists(PathOf));
