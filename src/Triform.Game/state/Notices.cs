@@ -35,6 +35,13 @@ public sealed class NoticeBoard : EngineSystem
         _queue.Add((text, ShowSeconds));
     }
 
+    // Refreshed from the frame loop rather than the overlay's own Update: an object moved to the
+    // persistent scene in the frame a scene change is asked for would otherwise miss its start.
+    protected override void AfterUpdate(float dt)
+    {
+        if (Overlay != null && !Overlay.IsDestroyed) Overlay.Refresh(this, Runtime.Time.unscaledDeltaTime);
+    }
+
     internal void Advance(float realSeconds)
     {
         if (_queue.Count == 0) return;
@@ -95,12 +102,11 @@ public sealed class NoticeOverlay : Component
     /// <summary>The text on screen now (empty when nothing is shown).</summary>
     public string ShownText => Panel != null && Panel.gameObject.activeSelf ? Label.text : "";
 
-    public override void Update()
+    internal void Refresh(NoticeBoard board, float realSeconds)
     {
-        var board = Runtime.Current.GetSystem<NoticeBoard>();
         var prefs = Runtime.Current.Prefs;
         while (prefs.TryTakeNotice(out var n)) board.Add(n);
-        board.Advance(Time.unscaledDeltaTime);
+        board.Advance(realSeconds);
 
         string text = prefs.WriteProblem != null
             ? $"Progress not saved: {prefs.WriteProblem}. Retrying..."
