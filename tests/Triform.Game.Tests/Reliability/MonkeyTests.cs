@@ -1,12 +1,17 @@
 using System.Numerics;
 using Triform.Content;
 using Triform.Engine;
+using Xunit.Abstractions;
 
 namespace Triform.Game.Tests.Reliability;
 
 /// <summary>Thousands of random inputs on every screen: nothing throws, nothing is logged as an error, the invariants hold.</summary>
 public class MonkeyTests
 {
+    private readonly ITestOutputHelper _out;
+
+    public MonkeyTests(ITestOutputHelper output) => _out = output;
+
     private static HeadlessHost Game()
     {
         var host = new HeadlessHost(ContentRegistry.RegisterAll, new FilePreferenceStore(SaveFixture.SavePath, new MemoryStoreFiles()));
@@ -97,8 +102,9 @@ public class MonkeyTests
         host.Start("GamePlay_Nova").Frames(2);
     }
 
-    private static void AssertClean(HeadlessHost host, Monkey monkey)
+    private void AssertClean(HeadlessHost host, Monkey monkey)
     {
+        _out.WriteLine($"{monkey.Actions} actions, {host.Runtime.Time.frameCount} frames, {monkey.Saves} saves checked, scenes: {string.Join(", ", monkey.ScenesSeen.OrderBy(n => n))}");
         var errors = host.Errors.Select(e => e.Text).ToList();
         Assert.True(errors.Count == 0, string.Join("\n", errors.Take(5)));
         Assert.True(monkey.Saves > 0 || monkey.Actions < 400, "no save was checked");
