@@ -160,8 +160,7 @@ public sealed class FilePreferenceStore : PreferenceStore
 
             if (Exists(FilePath))
             {
-                if (MainIsGood()) _fs.Replace(FilePath, BackupPath);
-                else
+                if (!MainIsGood())
                 {
                     // Changed behind our back into something unreadable: keep it rather than make it the backup.
                     var aside = AsideName("unreadable");
@@ -169,6 +168,8 @@ public sealed class FilePreferenceStore : PreferenceStore
                     _keptAside.Add(aside);
                     Log.Warning($"Preferences file was changed outside the game; it is kept as {Path.GetFileName(aside)}.");
                 }
+                // A folder where the backup goes leaves no backup slot; saving on matters more.
+                else if (!Safe(() => _fs.DirectoryExists(BackupPath))) _fs.Replace(FilePath, BackupPath);
             }
             _fs.Replace(TempPath, FilePath);
             RememberMain(bytes);
@@ -229,7 +230,7 @@ public sealed class FilePreferenceStore : PreferenceStore
     /// <summary>The reason in words a player can act on.</summary>
     private string Describe(Exception e)
     {
-        if (Safe(() => _fs.DirectoryExists(FilePath))) return "a folder is in the place of the save file";
+        if (Safe(() => _fs.DirectoryExists(FilePath)) || Safe(() => _fs.DirectoryExists(TempPath))) return "a folder is in the place of the save file";
         int errno = e.HResult & 0xFFFF;
         if (e is IOException && (errno == 28 || errno == 112)) return "the disk is full";
         if (e is IOException && errno == 30) return "the save folder is read-only";

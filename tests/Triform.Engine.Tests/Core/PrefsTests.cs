@@ -339,6 +339,31 @@ public class PrefsFaultTests : IDisposable
     }
 
     [Fact]
+    public void A_file_spoilt_while_the_game_runs_is_kept_aside_not_made_the_backup()
+    {
+        var s = History("main and backup");
+        var backup = _files.Bytes(s.BackupPath);
+        var junk = Encoding.UTF8.GetBytes("{\"ints\": {\"Coi");
+        _files.Put(PathOf, junk);
+        s.SetInt("Coins", 300);
+        s.Save();
+        Assert.Equal(backup, _files.Bytes(s.BackupPath));
+        Assert.Equal(junk, _files.Bytes(Assert.Single(s.KeptAsidePaths)));
+        Assert.Equal(300, CoinsOf(Open()));
+    }
+
+    [Fact]
+    public void A_folder_in_the_place_of_the_backup_does_not_stop_saves()
+    {
+        var s = History("main and backup");
+        _files.MakeFolder(s.BackupPath);
+        s.SetInt("Coins", 300);
+        s.Save();
+        Assert.Null(s.WriteProblem);
+        Assert.Equal(300, CoinsOf(Open()));
+    }
+
+    [Fact]
     public void Progress_written_while_a_folder_blocks_the_file_is_found_again_at_the_next_start()
     {
         var s = History("main and backup");
