@@ -19,9 +19,6 @@ public sealed class NoticeBoard : EngineSystem
     /// <summary>The message on screen now, or null.</summary>
     public string Shown => _queue.Count > 0 ? _queue[0].Text : null;
 
-    /// <summary>Every message posted so far in this runtime, in order.</summary>
-    public List<string> History { get; } = new();
-
     /// <summary>The overlay that shows the board, once made.</summary>
     internal NoticeOverlay Overlay;
 
@@ -30,8 +27,7 @@ public sealed class NoticeBoard : EngineSystem
     internal void Add(string text)
     {
         if (string.IsNullOrEmpty(text)) return;
-        History.Add(text);
-        if (_queue.Exists(n => n.Text == text)) return; // the same message twice in a row says nothing new
+        if (_queue.Exists(n => n.Text == text)) return; // the same message queued twice says nothing new
         _queue.Add((text, ShowSeconds));
     }
 
