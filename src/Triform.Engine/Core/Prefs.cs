@@ -193,7 +193,7 @@ public abstract class PreferenceStore
 
     private static float ReadFloat(string key, JsonElement v)
     {
-        if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) && Math.Abs(d) <= float.MaxValue) return (float)d;
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) && float.IsFinite((float)d)) return (float)d;
         if (v.ValueKind == JsonValueKind.String
             && float.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && !float.IsFinite(f)) return f;
         throw new FormatException($"'{key}' is not a float");

@@ -110,6 +110,21 @@ public class PrefsTests : IDisposable
         finally { CultureInfo.CurrentCulture = old; }
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    [InlineData(float.MaxValue)]
+    [InlineData(-0f)]
+    public void Any_float_is_saved_and_read_back(float value)
+    {
+        var a = new FilePreferenceStore(PathOf);
+        a.SetFloat("Speed", value);
+        a.Save();
+        Assert.Null(a.WriteProblem);
+        Assert.Equal(value, new FilePreferenceStore(PathOf).GetFloat("Speed"));
+    }
+
     [Fact]
     public void Keys_are_typed_and_deletable()
     {
