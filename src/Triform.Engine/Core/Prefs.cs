@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Triform.Engine;
 
@@ -11,7 +11,16 @@ public abstract class PreferenceStore
     protected readonly Dictionary<string, int> Ints = new();
     protected readonly Dictionary<string, float> Floats = new();
     protected readonly Dictionary<string, string> Strings = new();
+    private readonly Queue<string> _notices = new();
     public bool Dirty { get; protected set; }
+
+    /// <summary>Why the last write did not reach storage, in words for the player; null while writes go through.</summary>
+    public string WriteProblem { get; private set; }
+
+    // A failed write is tried again after this many end-of-frame flushes, doubling up to the cap,
+    // so a full disk is not hammered every frame and a mended one is used within seconds.
+    private const int FirstRetryFrames = 30, MaxRetryFrames = 600;
+    private int _retryIn, _retryStep;
 
     public bool HasKey(string key) => Ints.ContainsKey(key) || Floats.ContainsKey(key) || Strings.ContainsKey(key);
 
@@ -41,43 +50,153 @@ public abstract class PreferenceStore
         Dirty = true;
     }
 
-    /// <summary>Forces the values to storage now.</summary>
+    /// <summary>Forces the values to storage now. When storage refuses, the values stay pending and are tried again.</summary>
     public void Save()
     {
-        WriteOut();
-        Dirty = false;
+        bool wasFailing = WriteProblem != null;
+        if (WriteOut(out var problem))
+        {
+            Dirty = false;
+            WriteProblem = null;
+            _retryStep = 0;
+            if (wasFailing)
+            {
+                Log.Info("Preferences saved again.");
+                PostNotice("Progress saved.");
+            }
+            return;
+        }
+        if (!wasFailing) Log.Error($"Preferences could not be written: {problem}");
+        WriteProblem = problem;
+        _retryStep = _retryStep == 0 ? FirstRetryFrames : Math.Min(_retryStep * 2, MaxRetryFrames);
+        _retryIn = _retryStep;
     }
 
     internal void FlushIfDirty()
     {
-        if (Dirty) Save();
+        if (!Dirty) return;
+        if (_retryIn > 0) { _retryIn--; return; }
+        Save();
     }
 
-    protected abstract void WriteOut();
+    /// <summary>Writes the values out; false with a reason for the player when storage refused them.</summary>
+    protected abstract bool WriteOut(out string problem);
+
+    /// <summary>
+    /// Keeps what storage holds now where the player can find it, before it is replaced by a
+    /// reset; the good backup is kept too. Returns where it was kept, or null when there was nothing.
+    /// </summary>
+    public virtual string KeepAside(string reason) => null;
+
+    /// <summary>Something the player should be told about storage (a recovered or set-aside file).</summary>
+    protected void PostNotice(string text) => _notices.Enqueue(text);
+
+    public bool TryTakeNotice(out string text) => _notices.TryDequeue(out text);
+
+    // ---- the stored text ----
+
+    private static readonly JsonWriterOptions s_writer = new()
+    {
+        Indented = true,
+        NewLine = "\n",
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
 
     /// <summary>The values as a JSON text (numbers in the invariant form).</summary>
-    public string ToJson()
+    public string ToJson() => Encoding.UTF8.GetString(ToUtf8());
+
+    protected byte[] ToUtf8()
     {
-        var root = new JsonObject();
-        var ints = new JsonObject(); foreach (var kv in Ints.OrderBy(k => k.Key, StringComparer.Ordinal)) ints[kv.Key] = kv.Value;
-        var floats = new JsonObject(); foreach (var kv in Floats.OrderBy(k => k.Key, StringComparer.Ordinal)) floats[kv.Key] = kv.Value;
-        var strings = new JsonObject(); foreach (var kv in Strings.OrderBy(k => k.Key, StringComparer.Ordinal)) strings[kv.Key] = kv.Value;
-        root["ints"] = ints; root["floats"] = floats; root["strings"] = strings;
-        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, s_writer))
+        {
+            w.WriteStartObject();
+            w.WriteStartObject("ints");
+            foreach (var kv in Ints.OrderBy(k => k.Key, StringComparer.Ordinal)) w.WriteNumber(kv.Key, kv.Value);
+            w.WriteEndObject();
+            w.WriteStartObject("floats");
+            foreach (var kv in Floats.OrderBy(k => k.Key, StringComparer.Ordinal))
+            {
+                w.WritePropertyName(kv.Key);
+                // JSON has no NaN or infinities: those are kept as text and read back the same.
+                if (float.IsFinite(kv.Value)) w.WriteRawValue(kv.Value.ToString("R", CultureInfo.InvariantCulture), skipInputValidation: true);
+                else w.WriteStringValue(kv.Value.ToString(CultureInfo.InvariantCulture));
+            }
+            w.WriteEndObject();
+            w.WriteStartObject("strings");
+            foreach (var kv in Strings.OrderBy(k => k.Key, StringComparer.Ordinal)) w.WriteString(kv.Key, kv.Value);
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return ms.ToArray();
     }
 
-    /// <summary>Replaces the values with those of a JSON text; throws if it is not a valid store text.</summary>
-    protected void LoadJson(string text)
+    /// <summary>Replaces the values with those of a stored text; throws <see cref="FormatException"/> when it is not a store text.</summary>
+    protected void LoadJson(byte[] utf8)
     {
-        var root = JsonNode.Parse(text) as JsonObject ?? throw new FormatException("not a JSON object");
         var ints = new Dictionary<string, int>(); var floats = new Dictionary<string, float>(); var strings = new Dictionary<string, string>();
-        if (root["ints"] is JsonObject io) foreach (var kv in io) ints[kv.Key] = kv.Value!.GetValue<int>();
-        if (root["floats"] is JsonObject fo) foreach (var kv in fo) floats[kv.Key] = kv.Value!.GetValue<float>();
-        if (root["strings"] is JsonObject so) foreach (var kv in so) strings[kv.Key] = kv.Value!.GetValue<string>();
+        ReadStore(utf8, ints, floats, strings);
         Ints.Clear(); Floats.Clear(); Strings.Clear();
         foreach (var kv in ints) Ints[kv.Key] = kv.Value;
         foreach (var kv in floats) Floats[kv.Key] = kv.Value;
         foreach (var kv in strings) Strings[kv.Key] = kv.Value;
+    }
+
+    /// <summary>True when the bytes are a store text this store can read.</summary>
+    protected static bool IsStoreText(byte[] utf8)
+    {
+        try { ReadStore(utf8, new(), new(), new()); return true; }
+        catch (FormatException) { return false; }
+    }
+
+    private static void ReadStore(byte[] utf8, Dictionary<string, int> ints, Dictionary<string, float> floats, Dictionary<string, string> strings)
+    {
+        try
+        {
+            var span = utf8.AsMemory();
+            if (span.Span.StartsWith("\uFEFF"u8)) span = span[3..];
+            using var doc = JsonDocument.Parse(span);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new FormatException("not a JSON object");
+            foreach (var section in root.EnumerateObject())
+            {
+                if (section.Value.ValueKind != JsonValueKind.Object)
+                {
+                    if (section.Name is "ints" or "floats" or "strings") throw new FormatException($"'{section.Name}' is not an object");
+                    continue;
+                }
+                foreach (var kv in section.Value.EnumerateObject())
+                {
+                    var v = kv.Value;
+                    switch (section.Name)
+                    {
+                        case "ints":
+                            if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var i)) throw new FormatException($"'{kv.Name}' is not an integer");
+                            ints[kv.Name] = i;
+                            break;
+                        case "floats":
+                            floats[kv.Name] = ReadFloat(kv.Name, v);
+                            break;
+                        case "strings":
+                            if (v.ValueKind != JsonValueKind.String) throw new FormatException($"'{kv.Name}' is not a text");
+                            strings[kv.Name] = v.GetString();
+                            break;
+                    }
+                }
+            }
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or DecoderFallbackException)
+        {
+            throw new FormatException(e.Message, e);
+        }
+    }
+
+    private static float ReadFloat(string key, JsonElement v)
+    {
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) && float.IsFinite((float)d)) return (float)d;
+        if (v.ValueKind == JsonValueKind.String
+            && float.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && !float.IsFinite(f)) return f;
+        throw new FormatException($"'{key}' is not a float");
     }
 }
 
@@ -87,92 +206,21 @@ public sealed class MemoryPreferenceStore : PreferenceStore
     public int Writes { get; private set; }
     /// <summary>What the last write stored, as the file store would write it.</summary>
     public string LastWritten { get; private set; }
-    protected override void WriteOut() { Writes++; LastWritten = ToJson(); }
-}
+    /// <summary>The texts kept aside before a reset replaced them.</summary>
+    public List<string> KeptAside { get; } = new();
 
-/// <summary>
-/// A JSON file written atomically: the text goes to a temporary file that is flushed to disk, the
-/// current file is kept as a backup, and the temporary file is renamed over it. An unreadable file
-/// is logged and replaced by the backup or an empty store.
-/// </summary>
-public sealed class FilePreferenceStore : PreferenceStore
-{
-    public string FilePath { get; }
-    public string TempPath => FilePath + ".tmp";
-    public string BackupPath => FilePath + ".bak";
-
-    /// <summary>For tests: stop after the temporary file is written, as a crash there would.</summary>
-    internal bool SimulateCrashBeforeRename;
-
-    public FilePreferenceStore(string path)
+    protected override bool WriteOut(out string problem)
     {
-        FilePath = path;
-        Load();
+        problem = null;
+        Writes++;
+        LastWritten = ToJson();
+        return true;
     }
 
-    /// <summary>The default location: XDG_DATA_HOME or ~/.local/share, folder Triform.</summary>
-    public static string DefaultPath()
+    public override string KeepAside(string reason)
     {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var baseDir = !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(baseDir, "Triform", "preferences.json");
-    }
-
-    private void Load()
-    {
-        // A temporary file that is complete and newer than the main one holds the last save whose rename did not happen.
-        var candidates = new List<string>();
-        if (File.Exists(TempPath) && (!File.Exists(FilePath) || File.GetLastWriteTimeUtc(TempPath) >= File.GetLastWriteTimeUtc(FilePath)))
-            candidates.Add(TempPath);
-        candidates.Add(FilePath);
-        candidates.Add(BackupPath);
-        bool mainBad = false;
-        foreach (var p in candidates)
-        {
-            if (!File.Exists(p)) continue;
-            try
-            {
-                LoadJson(File.ReadAllText(p, Encoding.UTF8));
-                if (p != FilePath || mainBad) Dirty = true; // write the recovered values back to the main file
-                if (p == TempPath || mainBad) Log.Warning($"Preferences recovered from {Path.GetFileName(p)}.");
-                return;
-            }
-            catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException)
-            {
-                if (p == TempPath) continue; // a half-written temporary file is expected after a crash
-                mainBad |= p == FilePath;
-                Log.Error($"Preferences file {Path.GetFileName(p)} is unreadable ({e.GetType().Name}); it will be replaced.");
-            }
-        }
-        Ints.Clear(); Floats.Clear(); Strings.Clear();
-        if (mainBad) Dirty = true;
-    }
-
-    protected override void WriteOut()
-    {
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
-            var bytes = Encoding.UTF8.GetBytes(ToJson());
-            using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(true);
-            }
-            if (SimulateCrashBeforeRename) return;
-            if (File.Exists(FilePath) && IsReadable(FilePath)) File.Copy(FilePath, BackupPath, true);
-            File.Move(TempPath, FilePath, true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Preferences could not be written: {e.Message}");
-        }
-    }
-
-    private static bool IsReadable(string path)
-    {
-        try { JsonNode.Parse(File.ReadAllText(path)); return true; }
-        catch { return false; }
+        KeptAside.Add(ToJson());
+        return $"memory:{reason}";
     }
 }
 

@@ -228,11 +228,7 @@ public sealed class AppState
         return true;
     }
 
-    public static bool IsWebAddress(string url)
-        => !string.IsNullOrWhiteSpace(url)
-           && Uri.TryCreate(url.Trim(), UriKind.Absolute, out var u)
-           && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)
-           && !string.IsNullOrEmpty(u.Host);
+    public static bool IsWebAddress(string url) => Triform.Engine.UrlOpener.Normalize(url) != null;
 }
 
 /// <summary>Static access to the process settings of the current runtime.</summary>

@@ -173,7 +173,7 @@ public sealed class DesktopControls
     internal void Unregister(object target)
     {
         _targets.Remove(target);
-        if (_buttons.TryGetValue(target, out var b) && b.Down)
+        if (_buttons.Remove(target, out var b) && b.Down) // dropped, so a destroyed screen is not kept alive
         {
             b.Down = false;
             _pendingUps.Add(new PointerEvent(b.Id, PointerPhase.Up, b.Pos));

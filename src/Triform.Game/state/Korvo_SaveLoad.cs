@@ -32,6 +32,7 @@ public static class Korvo_SaveLoad
 
     public static void LoadProgress()
     {
+        NoticeOverlay.Ensure();
         if (!Prefs.HasKey(SaveKey))
         {
             SaveProgress();
@@ -39,12 +40,25 @@ public static class Korvo_SaveLoad
         }
         var data = SaveData.Instance;
         bool readable = ReadOver(Prefs.GetString(SaveKey), data);
-        if (readable && HashGenerator(SaveObjectJSON()) == data.hashOfSaveData) return;
+        if (readable && HashGenerator(SaveObjectJSON()) == data.hashOfSaveData)
+        {
+            var mended = SaveRepair.Mend(data);
+            if (mended != null)
+            {
+                Log.Warning($"Progress record mended: {mended}.");
+                SaveProgress();
+            }
+            return;
+        }
 
+        // The player's file is kept where they can find it; the reset never replaces the good backup.
+        var kept = Runtime.Current.Prefs.KeepAside("modified");
         SaveData.Instance = new SaveData();
         DeleteProgress();
         SaveProgress();
         Log.Warning(ModifiedWarning);
+        if (kept != null) Log.Info($"The previous save file is kept as {kept}.");
+        NoticeBoard.Post(kept != null ? $"{ModifiedWarning}\nThe previous file is kept as {Path.GetFileName(kept)}." : ModifiedWarning);
     }
 
     public static void DeleteProgress() => Prefs.DeleteKey(SaveKey);

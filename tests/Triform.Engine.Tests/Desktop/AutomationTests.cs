@@ -85,7 +85,7 @@ public class AutomationTests
 
     [Theory]
     [InlineData("https://example.org/privacy", "https://example.org/privacy")]
-    [InlineData("  http://example.org/a b;rm -rf ~  ", "http://example.org/a b;rm -rf ~")]
+    [InlineData("  http://example.org/a b;rm -rf ~  ", "http://example.org/a%20b;rm%20-rf%20~")]
     [InlineData("file:///etc/passwd", null)]
     [InlineData("javascript:alert(1)", null)]
     [InlineData("ftp://example.org", null)]

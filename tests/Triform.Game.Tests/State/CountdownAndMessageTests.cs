@@ -22,6 +22,7 @@ public class CountdownAndMessageTests
     public void ADayLongCountdownStartedAMinuteAgoShowsOneSecondLessEachRealSecond()
     {
         var (host, owner, text) = Screen();
+        using var _ = host;
         var start = host.Clock.Now;
         host.MoveClock(TimeSpan.FromMinutes(1));
         Time.timeScale = 0f; // real time, whatever the time scale
@@ -41,6 +42,7 @@ public class CountdownAndMessageTests
     public void ShortCountdownShowsPlainNumbersAndEndsAtZero()
     {
         var (host, owner, text) = Screen();
+        using var _ = host;
         int ended = 0;
         Helper.StartRealtimeCountdown(owner, host.Clock.Now, 1.9f, "{0}", text, () => ended++); // one whole minute
         Assert.Equal("0:0:59", text.text);
@@ -57,6 +59,7 @@ public class CountdownAndMessageTests
     public void AnExpiredCountdownSetsNoTextAndEndsAtOnce()
     {
         var (host, owner, text) = Screen();
+        using var _ = host;
         text.text = "before";
         var start = host.Clock.Now;
         host.MoveClock(TimeSpan.FromHours(25));
@@ -70,6 +73,7 @@ public class CountdownAndMessageTests
     public void StartingACountdownStopsTheOwnersOtherRoutines()
     {
         var (host, owner, text) = Screen();
+        using var _ = host;
         var start = host.Clock.Now;
         Helper.StartRealtimeCountdown(owner, start, 10, "A {0}", text, null);
         Helper.StartRealtimeCountdown(owner, start, 5, "B {0}", text, null);
@@ -81,6 +85,7 @@ public class CountdownAndMessageTests
     public void MessageFadesInStaysFadesOutAndHides()
     {
         var (host, _, text) = Screen();
+        using var lifetime = host;
         text.gameObject.SetActive(false);
         Helper.ShowMessage(text, "获得 100 Coins", new Color(1, 0.5f, 0, 1), 1f);
         Assert.True(text.gameObject.activeSelf);

@@ -40,7 +40,7 @@ public class HelperTests
     [Fact]
     public void NegativeCoinsGoBelowZeroAndAreStored()
     {
-        Session();
+        using var host = Session();
         SaveData.Instance.Coins = 20;
         Helper.Coins(-50);
         Assert.Equal(-30, SaveData.Instance.Coins);
@@ -52,7 +52,7 @@ public class HelperTests
     [Fact]
     public void UnlockAllUsesTheLevelCountOfTheSessionAndSetsItsMarker()
     {
-        Session();
+        using var host = Session();
         SaveData.Instance.players = new List<PlayerSaveableAttributes>
         {
             new("A", new List<bool> { true }, 0, true),
@@ -75,7 +75,7 @@ public class HelperTests
     [Fact]
     public void SingleUnlocksChangeOnlyTheirEntryAndAreStored()
     {
-        Session();
+        using var host = Session();
         SaveData.Instance.players = new List<PlayerSaveableAttributes>
         {
             new("A", new List<bool> { true, true }, 0, true),
@@ -94,7 +94,7 @@ public class HelperTests
     [Fact]
     public void FindChildSearchesTheParentAndInactiveDescendantsDepthFirst()
     {
-        new HeadlessHost();
+        using var host = new HeadlessHost();
         var root = new GameObject("Panel");
         var a = new GameObject("A", root.transform);
         var deep = new GameObject("Text Info", a.transform);
@@ -110,7 +110,7 @@ public class HelperTests
     [Fact]
     public void SessionStartLoadsOnceAndKeepsTheRecordForLaterScreens()
     {
-        Session();
+        using var host = Session();
         var first = SaveData.Instance;
         first.Coins = 9; // in memory only
         GameManager.SessionStart();

@@ -52,7 +52,7 @@ public class SaveFileTests
     [Fact]
     public void StoredTextIsIndentedJsonInFieldOrderWithDigestOverTheEmptyDigestText()
     {
-        NewHost();
+        using var host = NewHost();
         SaveData.Instance = SampleRecord();
         Korvo_SaveLoad.SaveProgress();
 
@@ -82,7 +82,7 @@ public class SaveFileTests
     [InlineData(-0.3333333f)]
     public void TargetInLevelSurvivesWriteReadWrite(float value)
     {
-        var host = NewHost();
+        using var host = NewHost();
         SaveData.Instance = new SaveData { TargetInLevel = value };
         Korvo_SaveLoad.SaveProgress();
         string first = Prefs.GetString(Key);
@@ -98,7 +98,7 @@ public class SaveFileTests
     [Fact]
     public void FirstStartStoresTheNewGameRecordAndASecondLoadAcceptsIt()
     {
-        var host = NewHost();
+        using var host = NewHost();
         Assert.False(Prefs.HasKey(Key));
         GameManager.SessionStart();
         Assert.True(GameManager.Instance.Initialized);
@@ -168,6 +168,7 @@ public class SaveFileTests
     public void EditedStoredTextIsResetOnlyWhenAValueChanged(string what, Func<string, string> edit, bool expectReset)
     {
         var (host, reset) = LoadEdited(edit);
+        using var lifetime = host;
         Assert.True(expectReset == reset, what);
         Assert.Empty(host.Errors);
     }
@@ -177,7 +178,8 @@ public class SaveFileTests
     [InlineData(7, true)]
     public void AMissingMemberReadsAsItsNewGameValue(int germs, bool expectReset)
     {
-        var (_, reset) = LoadEdited(t => RemoveLine(t, "\"Germs\""), r => r.Germs = germs);
+        var (host, reset) = LoadEdited(t => RemoveLine(t, "\"Germs\""), r => r.Germs = germs);
+        using var lifetime = host;
         Assert.Equal(expectReset, reset);
         if (!reset) Assert.Equal(0, SaveData.Instance.Germs);
     }
@@ -186,7 +188,7 @@ public class SaveFileTests
     public void MainMenuResetLeavesExactlyTheNewGameRecord()
     {
         var store = new MemoryPreferenceStore();
-        var host = NewHost(store);
+        using var host = NewHost(store);
         GameManager.SessionStart();
         Helper.Coins(500);
         host.Frames(1);
@@ -209,7 +211,7 @@ public class SaveFileTests
     [Fact]
     public void ClaimTimeIsWrittenAndReadBackExactly()
     {
-        var host = NewHost();
+        using var host = NewHost();
         GameManager.SessionStart();
         var fresh = new Korvo_DailyRewardsSaveableData();
         Assert.Equal(DateTime.MinValue, fresh.LastClaimTime);

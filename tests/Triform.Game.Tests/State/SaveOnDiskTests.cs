@@ -12,7 +12,7 @@ public class SaveOnDiskTests
         var path = Path.Combine(dir, "preferences.json");
         try
         {
-            var host = new HeadlessHost(prefs: new FilePreferenceStore(path));
+            using var host = new HeadlessHost(prefs: new FilePreferenceStore(path));
             GameManager.SessionStart();
             host.Frames(1);
             Helper.Coins(77);
@@ -23,7 +23,7 @@ public class SaveOnDiskTests
             Assert.Equal(expected, ReadStored(path));
 
             // The process dies here without quitting: a new one reads the file.
-            var next = new HeadlessHost(prefs: new FilePreferenceStore(path));
+            using var next = new HeadlessHost(prefs: new FilePreferenceStore(path));
             Assert.False(GameManager.Instance.Initialized);
             GameManager.SessionStart();
             Assert.Equal(77, SaveData.Instance.Coins);
