@@ -269,7 +269,12 @@ public sealed class GameObject : EngineObject
             if (target != null)
             {
                 target.AddObject(this);
-                foreach (var c in _components) target.OnComponentAdded(c);
+                foreach (var c in _components)
+                {
+                    target.OnComponentAdded(c);
+                    // A Start still waiting in the old scene would be lost if that scene unloads first.
+                    if (c._startQueued && !c._started) target.QueueStart(c);
+                }
             }
         }
         foreach (var ch in transform._children) ch.gameObject.MoveToSceneCore(target);

@@ -68,6 +68,37 @@ public class SceneAndPoolTests
         Assert.NotNull(GameObject.Find("Keeper"));
     }
 
+    private sealed class Counter : Component
+    {
+        public int Starts, Updates;
+        public override void Start() => Starts++;
+        public override void Update() => Updates++;
+    }
+
+    private sealed class KeepAndLeave : Component
+    {
+        public Counter Made;
+        public override void Update()
+        {
+            if (Made != null) return;
+            var keeper = new GameObject("Keeper");
+            Made = keeper.AddComponent<Counter>();
+            EngineObject.DontDestroyOnLoad(keeper);
+            SceneManager.LoadScene("B");
+        }
+    }
+
+    [Fact]
+    public void An_object_kept_in_the_frame_of_a_scene_change_still_starts_and_updates()
+    {
+        using var host = TwoScenes(new List<string>());
+        var leaver = new GameObject("Leaver").AddComponent<KeepAndLeave>();
+        host.Frames(4);
+        Assert.Equal("B", host.ActiveScene);
+        Assert.Equal(1, leaver.Made.Starts);
+        Assert.True(leaver.Made.Updates >= 2);
+    }
+
     /// <summary>Not serializable, so copies share it (a list field would be copied per instance).</summary>
     public sealed class Journal : List<string> { }
 
