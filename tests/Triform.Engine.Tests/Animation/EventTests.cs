@@ -39,6 +39,7 @@ public class EventTests
     public void EventsFireOncePerPassInTimeOrder(bool loop, float frame, float speed, int frames, string expected)
     {
         var (host, anim, log) = Stage(Stepping(loop), frame);
+        using var hostScope = host;
         anim.speed = speed;
         host.Frames(frames);
         Assert.Equal(expected, string.Join(" ", log.Calls));
@@ -48,6 +49,7 @@ public class EventTests
     public void NoEventsFireAtTimeScaleZero()
     {
         var (host, anim, log) = Stage(Stepping(true), 1f / 60);
+        using var hostScope = host;
         Time.timeScale = 0;
         host.Frames(30);
         Assert.Empty(log.Calls);
@@ -69,6 +71,7 @@ public class EventTests
         MessageArg arg = kind switch { "text" => "LeftHand", "int" => 3, "float" => 2.5f, _ => MessageArg.None };
         var clip = new AnimationClip("Punch", 1f, loop: false).AddEvent(0.2f, function, arg);
         var (host, _, log) = Stage(clip, 0.1f);
+        using var hostScope = host;
         host.Frames(3);
         Assert.Equal(new[] { expected }, log.Calls);
     }
@@ -78,6 +81,7 @@ public class EventTests
     {
         var clip = new AnimationClip("Loop", 0.5f, loop: true).AddEvent(0.1f, "Nobody");
         var (host, anim, _) = Stage(clip, 0.1f);
+        using var hostScope = host;
         host.Frames(12);
         Assert.Single(host.Log.Lines, l => l.Text.Contains("'Nobody'"));
         Assert.True(anim.GetCurrentAnimatorStateInfo(0).normalizedTime > 2f);
@@ -92,7 +96,7 @@ public class EventTests
         var ctrl = new AnimatorController("Death");
         ctrl.baseLayer.AddState("Death", clip);
         GameObject go = null; EventLog log = null;
-        var host = BoxRig.Host(() =>
+        using var host = BoxRig.Host(() =>
         {
             go = BoxRig.Build();
             log = go.AddComponent<EventLog>();

@@ -37,6 +37,7 @@ public class RigTests
         var ctrl = new AnimatorController("Walk");
         ctrl.baseLayer.AddState("Walk", BoxRig.Walk());
         var (host, anim) = Stage(ctrl);
+        using var hostScope = host;
         PoseAt(host, anim, "Walk", t);
         var root = anim.transform;
         Assert.Equal(leftLeg, BoxRig.PitchOf(root.Find(BoxRig.LeftLeg)), 2);
@@ -70,6 +71,7 @@ public class RigTests
     public void OneDimensionalBlendPoseAndRootMotionFollowTheParameter(float forward, float leg, float speed, int clips)
     {
         var (host, anim) = Stage(Locomotion());
+        using var hostScope = host;
         anim.SetFloat("Forward", forward);
         PoseAt(host, anim, "Moving", 0f);
         Assert.Equal(leg, BoxRig.PitchOf(anim.transform.Find(BoxRig.LeftLeg)), 1);
@@ -88,6 +90,7 @@ public class RigTests
     public void TwoDimensionalBlendRootMotionFollowsForwardAndTurn(float turn, float forward, float speed, float turnRate)
     {
         var (host, anim) = Stage(Locomotion());
+        using var hostScope = host;
         anim.Play("Grounded");
         anim.SetFloat("Turn", turn);
         anim.SetFloat("Forward", forward);
@@ -108,6 +111,7 @@ public class RigTests
         var b = ctrl.baseLayer.AddState("B", Hold("B", BoxRig.LeftLeg, 40));
         a.AddTransition(b).Blend(0.5f).When("Go", AnimatorConditionMode.If);
         var (host, anim) = Stage(ctrl);
+        using var hostScope = host;
         host.Frames(1);
         anim.SetBool("Go", true);
         host.Frames(1);   // the blend starts
@@ -127,6 +131,7 @@ public class RigTests
         ctrl.baseLayer.AddState("Base", Hold("Base", BoxRig.LeftArm, 10).AddRotationKey(BoxRig.LeftLeg, 0, new Vector3(5, 0, 0)));
         ctrl.AddLayer("Arms").AddState("Wave", Hold("Wave", BoxRig.LeftArm, 60));
         var (host, anim) = Stage(ctrl);
+        using var hostScope = host;
         anim.SetLayerWeight(1, weight);
         host.Frames(1);
         Assert.Equal(arm, BoxRig.PitchOf(anim.transform.Find(BoxRig.LeftArm)), 2);
@@ -155,6 +160,7 @@ public class RigTests
         var ctrl = new AnimatorController("Walk");
         ctrl.baseLayer.AddState("Walk", BoxRig.Walk());
         var (host, anim) = Stage(ctrl);
+        using var hostScope = host;
         PoseAt(host, anim, "Walk", t);
         return anim.GetBoneTransform(RigBone.LeftHand).position;
     }
@@ -171,6 +177,7 @@ public class RigTests
         ctrl.baseLayer.AddState("Walk", BoxRig.Walk());
         Reach reach = null;
         var (host, anim) = Stage(ctrl, go => reach = go.AddComponent<Reach>());
+        using var hostScope = host;
         reach.Goal = goal; reach.Weight = weight;
         PoseAt(host, anim, "Walk", 0.25f);
 
@@ -193,6 +200,7 @@ public class RigTests
         ctrl.baseLayer.AddState("Walk", BoxRig.Walk());
         Reach reach = null;
         var (host, anim) = Stage(ctrl, go => reach = go.AddComponent<Reach>());
+        using var hostScope = host;
         reach.Goal = new Vector3(-0.2f, 1.5f, 0.4f); reach.Weight = 1;
         PoseAt(host, anim, "Walk", 0.25f);
         reach.Weight = 0;

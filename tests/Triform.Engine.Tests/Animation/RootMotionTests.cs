@@ -28,6 +28,7 @@ public class RootMotionTests
     public void WalkMovesTheOwnerByVelocityTimesSpeed(float speed, float yaw, float x, float z)
     {
         var (host, anim) = Stage(BoxRig.Walk(), yaw: yaw);
+        using var hostScope = host;
         anim.applyRootMotion = true;
         anim.speed = speed;
         host.Seconds(1f);
@@ -42,6 +43,7 @@ public class RootMotionTests
     {
         var clip = BoxRig.Walk().WithRootMotion(Vector3.Zero, new Vector3(0, 45, 0));
         var (host, anim) = Stage(clip);
+        using var hostScope = host;
         anim.applyRootMotion = true;
         host.Seconds(2f);
         Assert.Equal(90f, anim.transform.eulerAngles.Y, 2);
@@ -51,6 +53,7 @@ public class RootMotionTests
     public void WithoutRootMotionTheTransformStaysAndTheDisplacementIsReported()
     {
         var (host, anim) = Stage(BoxRig.Walk());
+        using var hostScope = host;
         anim.applyRootMotion = false;
         host.Frames(1);
         Assert.Equal(Vector3.Zero, anim.transform.position);
@@ -64,6 +67,7 @@ public class RootMotionTests
         MotionTaker taker = null;
         var (host, anim) = Stage(BoxRig.Walk().WithRootMotion(new Vector3(0, 0, 1.5f), new Vector3(0, 30, 0)),
             go => taker = go.AddComponent<MotionTaker>());
+        using var hostScope = host;
         anim.applyRootMotion = true;
         host.Seconds(1f);
         Assert.Equal(Vector3.Zero, anim.transform.position);
@@ -97,7 +101,7 @@ public class RootMotionTests
         var ctrl = new AnimatorController("Damp").AddFloat("Forward");
         ctrl.baseLayer.AddState("Idle", BoxRig.Idle());
         Animator anim = null;
-        BoxRig.Host(() => anim = BoxRig.AddAnimator(BoxRig.Build(), ctrl));
+        using var _ = BoxRig.Host(() => anim = BoxRig.AddAnimator(BoxRig.Build(), ctrl));
 
         float t = 0, last = 0;
         while (t < 0.3f - 1e-4f)
@@ -118,7 +122,7 @@ public class RootMotionTests
         var ctrl = new AnimatorController("Damp").AddFloat("Turn");
         ctrl.baseLayer.AddState("Idle");
         Animator anim = null;
-        BoxRig.Host(() => anim = BoxRig.AddAnimator(BoxRig.Build(), ctrl));
+        using var _ = BoxRig.Host(() => anim = BoxRig.AddAnimator(BoxRig.Build(), ctrl));
         anim.SetFloat("Turn", 0.7f, 0f, 0.02f);
         Assert.Equal(0.7f, anim.GetFloat("Turn"));
         anim.SetFloat("Turn", -1f, 0.1f, 0f);

@@ -34,6 +34,7 @@ public class StateTests
     public void BehaviourSeesEnterAndExitOncePerVisit()
     {
         var (host, anim) = Stage(Controller());
+        using var hostScope = host;
         host.Frames(2);
         anim.SetBool("Move", true); host.Frames(3);
         anim.SetBool("Move", false); host.Frames(3);
@@ -49,6 +50,7 @@ public class StateTests
     public void DuringABlendTheTargetIsEnteredAtTheStartAndTheSourceLeftAtTheEnd()
     {
         var (host, anim) = Stage(Controller(blend: 0.3f));
+        using var hostScope = host;
         host.Frames(2);
         anim.SetBool("Move", true);
         host.Frames(1);
@@ -63,6 +65,7 @@ public class StateTests
     public void StateNameAndNormalisedTimeReadBack(float seconds)
     {
         var (host, anim) = Stage(Controller());
+        using var hostScope = host;
         anim.SetBool("Move", true);
         anim.Play("Walk");
         host.Seconds(seconds, 0.05f);
@@ -80,6 +83,7 @@ public class StateTests
     public void PlayingAStateByNameSwitchesAtOnce()
     {
         var (host, anim) = Stage(Controller());
+        using var hostScope = host;
         host.Frames(3);
         anim.Play("Hit");
         Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName("Hit"));
@@ -100,6 +104,7 @@ public class StateTests
     public void ActivatingTheObjectRestartsFromTheInitialStateWithDefaultParameters()
     {
         var (host, anim) = Stage(Controller());
+        using var hostScope = host;
         anim.SetBool("Move", true);
         host.Frames(10);
         Assert.Equal("Walk", anim.GetCurrentAnimatorStateInfo(0).name);
@@ -122,7 +127,7 @@ public class StateTests
         var ctrl = Controller();
         VisitCounter.Journal.Clear();
         Animator a = null, b = null;
-        var host = BoxRig.Host(() =>
+        using var host = BoxRig.Host(() =>
         {
             a = BoxRig.AddAnimator(BoxRig.Build("EnemyA"), ctrl);
             b = BoxRig.AddAnimator(BoxRig.Build("EnemyB"), ctrl);
@@ -148,7 +153,7 @@ public class StateTests
         var ctrl = Controller();
         VisitCounter.Journal.Clear();
         Animator a = null, copy = null;
-        var host = BoxRig.Host(() =>
+        using var host = BoxRig.Host(() =>
         {
             a = BoxRig.AddAnimator(BoxRig.Build("Enemy"), ctrl);
             copy = EngineObject.Instantiate(a.gameObject).GetComponent<Animator>();

@@ -41,6 +41,7 @@ public class TransitionTests
             c.AddParameter("P", type).defaultBool = mode == AnimatorConditionMode.IfNot;
             idle.AddTransition(walk).Blend(0).When("P", mode, threshold);
         });
+        using var hostScope = host;
         host.Frames(3);
         Assert.Equal("Idle", Current(anim));
 
@@ -60,6 +61,7 @@ public class TransitionTests
             c.AddBool("Grounded").AddFloat("Forward");
             idle.AddTransition(walk).Blend(0).When("Grounded", AnimatorConditionMode.If).When("Forward", AnimatorConditionMode.Greater, 0.1f);
         });
+        using var hostScope = host;
         anim.SetFloat("Forward", 1);
         host.Frames(2);
         Assert.Equal("Idle", Current(anim));
@@ -81,6 +83,7 @@ public class TransitionTests
             hit = c.baseLayer.AddState("Hit");
             walk.AddTransition(hit).Blend(0).When("Go", AnimatorConditionMode.If);
         });
+        using var hostScope = host;
         anim.SetTrigger("Go");
         host.Seconds(0.5f);
         Assert.Equal("Idle", Current(anim));
@@ -105,6 +108,7 @@ public class TransitionTests
             c.AddTrigger("Go");
             idle.AddTransition(walk).ExitAt(0.5f).Blend(0).When("Go", AnimatorConditionMode.If);
         });
+        using var hostScope = host;
         anim.SetTrigger("Go");
         host.Seconds(0.2f);
         anim.ResetTrigger("Go");
@@ -122,6 +126,7 @@ public class TransitionTests
     public void ExitTimeOfALoopingStateOpensAtThatTime(float frame, float exitTime, float seconds, bool left)
     {
         var (host, anim, _) = Make((c, idle, walk) => idle.AddTransition(walk).ExitAt(exitTime).Blend(0));
+        using var hostScope = host;
         host.Seconds(seconds, frame);
         Assert.Equal(left ? "Walk" : "Idle", Current(anim));
     }
@@ -134,6 +139,7 @@ public class TransitionTests
             c.AddBool("Stop");
             idle.AddTransition(walk).ExitAt(0.9f).Blend(0).When("Stop", AnimatorConditionMode.If);
         });
+        using var hostScope = host;
         host.Seconds(1.2f);           // past the first 0.9, condition false
         anim.SetBool("Stop", true);
         host.Seconds(0.5f);           // 1.7: not yet 1.9
@@ -150,6 +156,7 @@ public class TransitionTests
             c.AddBool("Move");
             idle.AddTransition(walk).Blend(0.5f).When("Move", AnimatorConditionMode.If);
         });
+        using var hostScope = host;
         host.Frames(2);
         anim.SetBool("Move", true);
         host.Frames(1);
@@ -180,6 +187,7 @@ public class TransitionTests
             c.baseLayer.AddAnyStateTransition(hit).Blend(0).When("Hit", AnimatorConditionMode.If);
             hit.AddStateMachineBehaviour<VisitCounter>();
         });
+        using var hostScope = host;
         anim.SetBool("Move", true);
         host.Frames(2);
         Assert.Equal("Walk", Current(anim));
@@ -199,6 +207,7 @@ public class TransitionTests
     public void CrossFadeEntersTheTargetNowAndLeavesTheSourceWhenTheFadeEnds()
     {
         var (host, anim, _) = Make((c, idle, walk) => walk.AddStateMachineBehaviour<VisitCounter>());
+        using var hostScope = host;
         host.Frames(2);
         anim.CrossFade("Walk", 0.2f);
         Assert.True(anim.IsInTransition(0));

@@ -35,7 +35,7 @@ public class InstantiateTests
     public void Copies_hierarchy_and_redirects_inner_references_keeping_outer_ones()
     {
         GameObject outside = null;
-        var host = TestHost.With("A", s => outside = new GameObject("World"));
+        using var host = TestHost.With("A", s => outside = new GameObject("World"));
         host.Start("A");
         var template = GameObject.CreateTemplate("Enemy");
         var child = new GameObject("Hand", template.transform);
@@ -92,7 +92,7 @@ public class InstantiateTests
     [Fact]
     public void Copy_of_a_component_returns_the_matching_component_and_wakes_in_the_active_scene()
     {
-        var host = TestHost.With("A", s => { });
+        using var host = TestHost.With("A", s => { });
         host.Start("A");
         var template = GameObject.CreateTemplate("T");
         var rec = template.AddComponent<Recorder>();
@@ -108,7 +108,7 @@ public class InstantiateTests
     public void Parented_copy_keeps_local_pose_and_joins_the_parents_scene()
     {
         GameObject parent = null;
-        var host = TestHost.With("A", s => { parent = new GameObject("P"); parent.transform.position = new Vector3(0, 5, 0); });
+        using var host = TestHost.With("A", s => { parent = new GameObject("P"); parent.transform.position = new Vector3(0, 5, 0); });
         host.Start("A");
         var template = GameObject.CreateTemplate("T");
         template.transform.localPosition = new Vector3(1, 0, 0);

@@ -17,7 +17,7 @@ public class LifecycleTests
     {
         var journal = new List<string>();
         Finder finder = null;
-        var host = TestHost.With("A", s =>
+        using var host = TestHost.With("A", s =>
         {
             var a = new GameObject("First");
             finder = a.AddComponent<Finder>(f => f.Other = "Second");
@@ -36,7 +36,7 @@ public class LifecycleTests
     {
         var journal = new List<string>();
         int build = 0;
-        var host = TestHost.With("A", s =>
+        using var host = TestHost.With("A", s =>
         {
             build++;
             new GameObject("X").AddComponent<Recorder>(r => { r.Journal = journal; r.Label = "Gen" + build; });
@@ -53,7 +53,7 @@ public class LifecycleTests
     public void Time_scale_zero_stops_fixed_steps_but_not_updates()
     {
         var journal = new List<string>();
-        var host = TestHost.With("A", s => new GameObject("X").AddComponent<Recorder>(r => r.Journal = journal), delta: 0.02f);
+        using var host = TestHost.With("A", s => new GameObject("X").AddComponent<Recorder>(r => r.Journal = journal), delta: 0.02f);
         host.Start("A").Frames(1);
         journal.Clear();
         Time.timeScale = 0;
@@ -72,7 +72,7 @@ public class LifecycleTests
     {
         var journal = new List<string>();
         GameObject parent = null;
-        var host = TestHost.With("A", s =>
+        using var host = TestHost.With("A", s =>
         {
             parent = new GameObject("P");
             var child = new GameObject("C", parent.transform);
@@ -95,7 +95,7 @@ public class LifecycleTests
     public void Component_added_during_Update_starts_before_its_first_Update()
     {
         var journal = new List<string>();
-        var host = TestHost.With("A", s =>
+        using var host = TestHost.With("A", s =>
         {
             var go = new GameObject("X");
             go.AddComponent<Recorder>(r =>
@@ -117,7 +117,7 @@ public class LifecycleTests
     public void Component_created_in_a_fixed_step_starts_before_its_first_FixedUpdate()
     {
         var journal = new List<string>();
-        var host = TestHost.With("A", s =>
+        using var host = TestHost.With("A", s =>
         {
             var go = new GameObject("X");
             go.AddComponent<Recorder>(r =>
@@ -148,7 +148,7 @@ public class LifecycleTests
     {
         var journal = new List<string>();
         GameObject victim = null;
-        var host = TestHost.With("A", s =>
+        using var host = TestHost.With("A", s =>
         {
             var killer = new GameObject("Killer");
             victim = new GameObject("Victim");
@@ -171,7 +171,7 @@ public class LifecycleTests
     public void Destroy_with_delay_counts_game_time()
     {
         GameObject go = null;
-        var host = TestHost.With("A", s => go = new GameObject("Timed"), delta: 0.1f);
+        using var host = TestHost.With("A", s => go = new GameObject("Timed"), delta: 0.1f);
         host.Start("A");
         EngineObject.Destroy(go, 2.5f);
         host.Frames(24); // 2.4 s
@@ -189,7 +189,7 @@ public class LifecycleTests
     {
         var journal = new List<string>();
         GameObject a = null;
-        var host = TestHost.With("A", s =>
+        using var host = TestHost.With("A", s =>
         {
             a = new GameObject("A");
             a.AddComponent<Recorder>(r => { r.Journal = journal; r.Label = "A"; r.OnUpdateAction = self => EngineObject.Destroy(self.gameObject); });
@@ -205,7 +205,7 @@ public class LifecycleTests
     {
         var journal = new List<string>();
         Recorder rec = null;
-        var host = TestHost.With("A", s => rec = new GameObject("X").AddComponent<Recorder>(r => r.Journal = journal));
+        using var host = TestHost.With("A", s => rec = new GameObject("X").AddComponent<Recorder>(r => r.Journal = journal));
         host.Start("A").Frames(1);
         rec.enabled = false;
         journal.Clear();
@@ -222,7 +222,7 @@ public class LifecycleTests
     public void Frame_delta_is_capped_so_a_stall_does_not_explode_physics()
     {
         var journal = new List<string>();
-        var host = TestHost.With("A", s => new GameObject("X").AddComponent<Recorder>(r => r.Journal = journal));
+        using var host = TestHost.With("A", s => new GameObject("X").AddComponent<Recorder>(r => r.Journal = journal));
         host.Start("A").Frames(1);
         journal.Clear();
         host.Frames(1, delta: 3f);
@@ -234,7 +234,7 @@ public class LifecycleTests
     [Fact]
     public void Tag_and_name_lookups_find_active_objects_and_follow_tag_changes()
     {
-        var host = TestHost.With("A", s =>
+        using var host = TestHost.With("A", s =>
         {
             for (int i = 0; i < 5; i++) new GameObject("E" + i) { tag = "Enemy" };
             new GameObject("Hidden") { tag = "Enemy" }.SetActive(false);
@@ -254,7 +254,7 @@ public class LifecycleTests
     [Fact]
     public void Find_by_path_walks_children()
     {
-        var host = TestHost.With("A", s =>
+        using var host = TestHost.With("A", s =>
         {
             var root = new GameObject("Canvas");
             var panel = new GameObject("Panel", root.transform);
@@ -269,7 +269,7 @@ public class LifecycleTests
     public void Exceptions_in_callbacks_are_logged_and_the_loop_goes_on()
     {
         var journal = new List<string>();
-        var host = TestHost.With("A", s =>
+        using var host = TestHost.With("A", s =>
         {
             new GameObject("Bad").AddComponent<Recorder>(r => r.OnUpdateAction = _ => throw new InvalidOperationException("boom"));
             new GameObject("Good").AddComponent<Recorder>(r => { r.Journal = journal; r.Label = "G"; });
@@ -285,7 +285,7 @@ public class LiveSceneCreationTests
     [Fact]
     public void Objects_made_in_a_running_scene_wake_their_components_at_once()
     {
-        var host = TestHost.With("A", _ => { });
+        using var host = TestHost.With("A", _ => { });
         host.Start("A").Frames(1);
         var journal = new List<string>();
         var go = new GameObject("Late");

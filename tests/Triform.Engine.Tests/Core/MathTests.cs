@@ -63,7 +63,7 @@ public class MathTests
     [Fact]
     public void Transform_hierarchy_composes_and_inverts()
     {
-        new HeadlessHost();
+        using var _ = new HeadlessHost();
         var p = new GameObject("P");
         p.transform.position = new Vector3(10, 0, 0);
         p.transform.rotation = MathX.Euler(0, 90, 0);

@@ -47,7 +47,8 @@ public class MessageTests
     [Fact]
     public void Argument_messages_reach_only_one_parameter_operations_with_numbers_converted()
     {
-        var (_, target, got) = Make();
+        var (scopeHost, target, got) = Make();
+        using var _ = scopeHost;
         target.SendMessage("RecieveDamage", 25); // an int to a float parameter
         Assert.Equal(new[] { "float:25" }, got);
         got.Clear();
@@ -66,7 +67,8 @@ public class MessageTests
     [Fact]
     public void Upwards_reaches_the_object_then_its_ancestors_in_order_and_broadcast_goes_down()
     {
-        var (_, target, got) = Make();
+        var (scopeHost, target, got) = Make();
+        using var _ = scopeHost;
         target.SendMessageUpwards("Ping", 1f);
         Assert.Equal(new[] { "target", "mid", "root" }, got);
         got.Clear();
@@ -78,6 +80,7 @@ public class MessageTests
     public void Missing_receiver_is_silent_unless_one_is_required()
     {
         var (host, target, _) = Make();
+        using var _ = host;
         target.SendMessage("Nobody", 1f);
         Assert.Equal(0, host.Log.Count(LogLevel.Error));
         target.SendMessage("Nobody", 1f, SendMessageOptions.RequireReceiver);
@@ -87,7 +90,8 @@ public class MessageTests
     [Fact]
     public void Inactive_objects_receive_no_messages()
     {
-        var (_, target, got) = Make();
+        var (scopeHost, target, got) = Make();
+        using var _ = scopeHost;
         target.SetActive(false);
         target.SendMessage("RecieveDamage", 5f);
         Assert.Empty(got);
@@ -96,7 +100,8 @@ public class MessageTests
     [Fact]
     public void Designer_event_calls_operations_by_name_and_code_listeners()
     {
-        var (_, target, got) = Make();
+        var (scopeHost, target, got) = Make();
+        using var _ = scopeHost;
         var ev = new GameEvent();
         ev.AddCall(target.GetComponent<FloatReceiver>(), "RecieveDamage", 3f);
         ev.AddCall(target, "SetActive", false);

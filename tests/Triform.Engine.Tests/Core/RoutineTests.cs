@@ -10,7 +10,7 @@ public class RoutineTests
     private static (HeadlessHost host, Host comp) Make(float delta = 0.1f)
     {
         Host comp = null;
-        var host = TestHost.With("A", s => comp = new GameObject("R").AddComponent<Host>(), delta);
+        using var host = TestHost.With("A", s => comp = new GameObject("R").AddComponent<Host>(), delta);
         host.Start("A");
         return (host, comp);
     }
@@ -19,6 +19,7 @@ public class RoutineTests
     public void Starting_runs_to_the_first_yield_at_once_and_a_bare_yield_resumes_next_frame()
     {
         var (host, c) = Make();
+        using var _ = host;
         var steps = new List<int>();
         IEnumerator Body() { steps.Add(1); yield return null; steps.Add(2); yield return new WaitForSeconds(0); steps.Add(3); }
         c.StartCoroutine(Body());
@@ -33,6 +34,7 @@ public class RoutineTests
     public void Game_time_waits_freeze_at_time_scale_zero_and_real_time_waits_do_not()
     {
         var (host, c) = Make();
+        using var _ = host;
         bool game = false, real = false;
         IEnumerator G() { yield return new WaitForSeconds(1f); game = true; }
         IEnumerator R() { yield return new WaitForSecondsRealtime(1f); real = true; }
@@ -51,6 +53,7 @@ public class RoutineTests
     public void A_wait_object_yielded_again_waits_its_full_time_each_time()
     {
         var (host, c) = Make();
+        using var _ = host;
         var times = new List<float>();
         var wait = new WaitForSeconds(0.5f);
         IEnumerator Body() { for (int i = 0; i < 3; i++) { yield return wait; times.Add(Time.time); } }
@@ -66,6 +69,7 @@ public class RoutineTests
     public void Routines_end_when_their_object_is_deactivated_destroyed_or_stopped()
     {
         var (host, c) = Make();
+        using var _ = host;
         int ticks = 0;
         IEnumerator Loop() { while (true) { ticks++; yield return null; } }
 
@@ -97,6 +101,7 @@ public class RoutineTests
     public void Nested_routines_run_inside_their_parent_and_a_started_routine_can_be_awaited()
     {
         var (host, c) = Make();
+        using var _ = host;
         var log = new List<string>();
         IEnumerator Inner() { log.Add("inner1"); yield return new WaitForSeconds(0.2f); log.Add("inner2"); }
         IEnumerator Outer() { log.Add("outer1"); yield return Inner(); log.Add("outer2"); yield return c.StartCoroutine(Inner()); log.Add("outer3"); }
@@ -117,7 +122,7 @@ public class RoutineTests
     public void Delayed_calls_once_repeating_pending_and_cancelled()
     {
         Invoker inv = null;
-        var host = TestHost.With("A", s => inv = new GameObject("I").AddComponent<Invoker>(), 0.0625f);
+        using var host = TestHost.With("A", s => inv = new GameObject("I").AddComponent<Invoker>(), 0.0625f);
         host.Start("A");
         inv.Invoke(nameof(Invoker.Ping), 0.5f);
         inv.InvokeRepeating(nameof(Invoker.Tick), 0.25f, 0.5f);

@@ -68,7 +68,7 @@ public class RuntimeServicesTests
     public void Shutdown_disposes_every_service_newest_first_and_leaves_none()
     {
         var journal = new Journal();
-        var host = TwoScenes();
+        using var host = TwoScenes();
         var services = host.Runtime.Services;
         services.GetOrAdd(() => new ForTheRun { Journal = journal });
         services.GetOrAdd(() => new ForTheScene { Journal = journal });
@@ -88,7 +88,7 @@ public class RuntimeServicesTests
     public void A_failing_disposal_is_logged_and_the_others_are_still_disposed()
     {
         var journal = new Journal();
-        var host = TwoScenes();
+        using var host = TwoScenes();
         var services = host.Runtime.Services;
         var run = services.GetOrAdd(() => new ForTheRun { Journal = journal });
         services.GetOrAdd<Failing>();

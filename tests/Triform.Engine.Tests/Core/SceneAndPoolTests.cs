@@ -20,7 +20,7 @@ public class SceneAndPoolTests
     public void Async_load_spans_frames_while_the_old_scene_updates_and_reports_progress()
     {
         var journal = new List<string>();
-        var host = TwoScenes(journal);
+        using var host = TwoScenes(journal);
         host.Frames(1);
         var op = SceneManager.LoadSceneAsync("B");
         op.allowSceneActivation = false;
@@ -47,7 +47,7 @@ public class SceneAndPoolTests
     public void Unknown_scene_logs_an_error_and_the_current_scene_stays()
     {
         var journal = new List<string>();
-        var host = TwoScenes(journal);
+        using var host = TwoScenes(journal);
         SceneManager.LoadScene("Nowhere");
         Assert.Null(SceneManager.LoadSceneAsync("Nowhere"));
         host.Frames(2);
@@ -59,7 +59,7 @@ public class SceneAndPoolTests
     public void Objects_kept_across_loads_survive_and_the_rest_ends()
     {
         var journal = new List<string>();
-        var host = TwoScenes(journal);
+        using var host = TwoScenes(journal);
         var keeper = new GameObject("Keeper");
         EngineObject.DontDestroyOnLoad(keeper);
         SceneManager.LoadScene("B");
@@ -114,7 +114,7 @@ public class SceneAndPoolTests
     public void Pool_sets_the_pose_before_enabling_reuses_free_instances_and_delayed_returns_reset_on_respawn()
     {
         var journal = new Journal();
-        var host = TestHost.With("A", _ => { }, 0.0625f);
+        using var host = TestHost.With("A", _ => { }, 0.0625f);
         host.Start("A");
         var template = GameObject.CreateTemplate("Shot");
         template.AddComponent<Bullet>().Journal = journal;
@@ -143,7 +143,7 @@ public class SceneAndPoolTests
     [Fact]
     public void Pools_end_with_their_scene()
     {
-        var host = new HeadlessHost(s => { s.Register("A", _ => { }); s.Register("B", _ => { }); });
+        using var host = new HeadlessHost(s => { s.Register("A", _ => { }); s.Register("B", _ => { }); });
         host.Start("A");
         var template = GameObject.CreateTemplate("Shot");
         var p1 = ObjectPool.Get("VBullet");
@@ -157,7 +157,7 @@ public class SceneAndPoolTests
     [Fact]
     public void Tweens_run_in_game_or_real_time_and_complete_once()
     {
-        var host = TestHost.With("A", _ => { }, 0.0625f);
+        using var host = TestHost.With("A", _ => { }, 0.0625f);
         host.Start("A");
         float fill = 0, alpha = 1;
         int done = 0;

@@ -17,7 +17,7 @@ public class MirrorTests
     public void The_gpu_puts_a_point_where_the_engine_says_it_is(float cx, float cy, float cz, float ex, float ey, float ez, float px, float py, float pz)
     {
         Camera cam = null;
-        RenderKit.Host(() => cam = RenderKit.Camera(new Vector3(cx, cy, cz), new Vector3(ex, ey, ez)));
+        using var _ = RenderKit.Host(() => cam = RenderKit.Camera(new Vector3(cx, cy, cz), new Vector3(ex, ey, ez)));
         var world = new Vector3(px, py, pz);
         var engine = cam.WorldToScreenPoint(world);
         Assert.True(engine.Z > 0, "the fixture point must be in front of the camera");

@@ -20,9 +20,10 @@ public class InputTests
         }
     }
 
-    private sealed class Controls
+    private sealed class Controls : IDisposable
     {
         public HeadlessHost Host;
+        public void Dispose() => Host?.Dispose();
         public OnScreenStick Stick;
         public OnScreenButton Jump;
         public OnScreenLookPad Pad;
@@ -62,7 +63,7 @@ public class InputTests
     [InlineData("gamepad")]
     public void Pressed_and_released_this_frame_hold_for_exactly_one_frame(string source)
     {
-        var c = Build();
+        using var c = Build();
         var at = UiKit.CenterOf(c.Jump);
         void Set(bool down)
         {
@@ -87,12 +88,12 @@ public class InputTests
     [InlineData(new[] { "DownArrow" }, 0f, -1f)]
     public void Keys_through_the_virtual_pointer_give_the_same_stick_values_as_a_finger(string[] keys, float x, float y)
     {
-        var touch = Build();
+        using var touch = Build();
         var centre = touch.StickCentre;
         touch.Host.PointerDown(1, centre).PointerMove(1, centre + new Vector2(x, y) * touch.Radius).Frames(1);
         var byFinger = Axes(touch.Host.Input);
 
-        var desk = Build();
+        using var desk = Build();
         foreach (var k in keys) desk.Desk.SetKey(k, true);
         desk.Host.Frames(1);
         var byKeys = Axes(desk.Host.Input);
@@ -108,11 +109,11 @@ public class InputTests
     [Fact]
     public void The_gamepad_left_stick_drags_the_same_stick()
     {
-        var touch = Build(1280, 720);
+        using var touch = Build(1280, 720);
         var centre = touch.StickCentre;
         touch.Host.PointerDown(1, centre).PointerMove(1, centre + new Vector2(0.6f, -0.8f) * touch.Radius).Frames(1);
 
-        var pad = Build(1280, 720);
+        using var pad = Build(1280, 720);
         pad.Desk.SetGamepad(new Vector2(0.6f, -0.8f), Vector2.Zero);
         pad.Host.Frames(1);
         Assert.Equal(Axes(touch.Host.Input), Axes(pad.Host.Input));
@@ -122,7 +123,7 @@ public class InputTests
     [Fact]
     public void A_stick_drag_and_a_held_button_by_two_pointers_both_register()
     {
-        var c = Build();
+        using var c = Build();
         var centre = c.StickCentre;
         c.Host.PointerDown(1, centre).Frames(1);
         c.Host.PointerMove(1, centre + new Vector2(0, c.Radius)).PointerDown(2, UiKit.CenterOf(c.Jump)).Frames(1);
@@ -138,7 +139,7 @@ public class InputTests
     [Fact]
     public void Keys_drive_stick_and_button_together()
     {
-        var c = Build();
+        using var c = Build();
         c.Desk.SetKey("W", true);
         c.Desk.SetKey("Space", true);
         c.Host.Frames(1);
@@ -150,7 +151,7 @@ public class InputTests
     [Fact]
     public void Right_mouse_drag_and_a_finger_on_the_look_pad_give_the_same_look()
     {
-        var touch = Build();
+        using var touch = Build();
         var from = new Vector2(1200, 600);
         touch.Host.PointerDown(3, from).Frames(1);
         touch.Host.PointerMove(3, from + new Vector2(60, 0)).Frames(1);
@@ -158,7 +159,7 @@ public class InputTests
         touch.Host.Frames(1);
         Assert.Equal(0f, touch.Probe.LookX); // look is per frame: no movement, no look
 
-        var mouse = Build();
+        using var mouse = Build();
         mouse.Desk.SetMouse(from, false, true);
         mouse.Host.Frames(1);
         mouse.Desk.SetMouse(from + new Vector2(60, 0), false, true);
@@ -166,7 +167,7 @@ public class InputTests
         Assert.Equal(byFinger, mouse.Probe.LookX);
         Assert.Equal(60f / 2f * 0.1f, byFinger, 4); // 60 pixels on a 1920-wide screen are 30 reference units
 
-        var stick = Build();
+        using var stick = Build();
         stick.Desk.SetGamepad(Vector2.Zero, new Vector2(-1, 0));
         stick.Host.Frames(3);
         Assert.True(stick.Probe.LookX < 0);
@@ -175,7 +176,7 @@ public class InputTests
     [Fact]
     public void Scripts_set_axes_and_a_tap_between_frames_still_shows_its_edges()
     {
-        var c = Build();
+        using var c = Build();
         c.Host.SetAxis("Mouse Y", 0.25f).Frames(1);
         Assert.Equal(0.25f, c.Host.Input.GetAxis("Mouse Y"));
         c.Host.Press("Jump").Release("Jump").Frames(2);

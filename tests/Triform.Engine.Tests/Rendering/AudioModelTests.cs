@@ -10,7 +10,7 @@ public class AudioModelTests
     private static (HeadlessHost host, AudioSource src) Source(Action<AudioSource> setup = null)
     {
         AudioSource src = null;
-        var host = RenderKit.Host(() => src = new GameObject("Speaker").AddComponent<AudioSource>(s => { s.playOnAwake = false; setup?.Invoke(s); }));
+        using var host = RenderKit.Host(() => src = new GameObject("Speaker").AddComponent<AudioSource>(s => { s.playOnAwake = false; setup?.Invoke(s); }));
         return (host, src);
     }
 
@@ -21,6 +21,7 @@ public class AudioModelTests
     public void A_clip_plays_for_its_length_over_the_pitch(float pitch, float length, float stillOn, float off)
     {
         var (host, src) = Source(s => { s.clip = Clip(length); s.pitch = pitch; });
+        using var _ = host;
         src.Play();
         Assert.True(src.isPlaying);
         host.Seconds(stillOn, 0.01f);
@@ -33,6 +34,7 @@ public class AudioModelTests
     public void Looping_plays_on_and_wraps_its_time_until_stopped()
     {
         var (host, src) = Source(s => { s.clip = Clip(0.3f); s.loop = true; });
+        using var _ = host;
         src.Play();
         host.Seconds(1f, 0.01f);
         Assert.True(src.isPlaying);
@@ -45,6 +47,7 @@ public class AudioModelTests
     public void One_shots_count_as_playing_and_stop_ends_them_too()
     {
         var (host, src) = Source();
+        using var _ = host;
         src.PlayOneShot(Clip(0.2f));
         src.PlayOneShot(Clip(0.5f), 0.5f);
         host.Seconds(0.3f, 0.01f);
@@ -61,7 +64,7 @@ public class AudioModelTests
     public void Listener_pause_holds_every_source_but_those_that_ignore_it()
     {
         AudioSource music = null, click = null;
-        var host = RenderKit.Host(() =>
+        using var host = RenderKit.Host(() =>
         {
             music = new GameObject("Music").AddComponent<AudioSource>(s => { s.clip = Clip(0.5f); });
             click = new GameObject("Click").AddComponent<AudioSource>(s => { s.clip = Clip(0.5f); s.ignoreListenerPause = true; });
@@ -81,7 +84,7 @@ public class AudioModelTests
     public void Beyond_the_voice_limit_the_least_important_fall_silent()
     {
         AudioSource low = null, high = null, mid = null;
-        var host = RenderKit.Host(() =>
+        using var host = RenderKit.Host(() =>
         {
             low = new GameObject("Low").AddComponent<AudioSource>(s => { s.playOnAwake = false; s.priority = 250; });
             high = new GameObject("High").AddComponent<AudioSource>(s => { s.playOnAwake = false; s.priority = 0; });
@@ -99,6 +102,7 @@ public class AudioModelTests
     public void Disabling_a_source_stops_it_and_an_empty_clip_does_not_play()
     {
         var (host, src) = Source(s => s.clip = Clip(1f));
+        using var _ = host;
         src.Play();
         src.enabled = false;
         Assert.False(src.isPlaying);

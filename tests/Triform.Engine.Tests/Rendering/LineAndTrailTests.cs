@@ -15,7 +15,7 @@ public class LineAndTrailTests
     public void Texture_runs_along_the_line_with_scale_and_offset(LineTextureMode mode, float at, float scaleX, float offsetX, float u)
     {
         LineRenderer line = null;
-        RenderKit.Host(() => line = new GameObject("Beam").AddComponent<LineRenderer>());
+        using var _ = RenderKit.Host(() => line = new GameObject("Beam").AddComponent<LineRenderer>());
         line.textureMode = mode;
         line.SetPosition(0, Vector3.Zero);
         line.SetPosition(1, new Vector3(0, 0, 12));
@@ -28,7 +28,7 @@ public class LineAndTrailTests
     public void Line_points_follow_the_object_when_not_in_world_space_and_bound_the_line()
     {
         LineRenderer line = null;
-        RenderKit.Host(() => line = new GameObject("Beam").AddComponent<LineRenderer>());
+        using var _ = RenderKit.Host(() => line = new GameObject("Beam").AddComponent<LineRenderer>());
         line.positionCount = 3;
         line.SetPosition(2, new Vector3(0, 0, 4));
         Assert.Throws<ArgumentOutOfRangeException>(() => line.SetPosition(3, Vector3.One));
@@ -42,7 +42,7 @@ public class LineAndTrailTests
     public void Trail_drops_points_as_it_moves_and_forgets_them_after_its_time()
     {
         TrailRenderer trail = null;
-        var host = RenderKit.Host(() => trail = new GameObject("Orb").AddComponent<TrailRenderer>());
+        using var host = RenderKit.Host(() => trail = new GameObject("Orb").AddComponent<TrailRenderer>());
         trail.time = 0.5f;
         trail.minVertexDistance = 0.5f;
         for (int i = 0; i < 10; i++) { trail.transform.position = new Vector3(i * 0.1f, 0, 0); host.Frames(1, 0.02f); }

@@ -10,7 +10,7 @@ public class MaterialTests
     {
         var shared = new Material("Body", Color.White);
         MeshRenderer a = null, b = null;
-        RenderKit.Host(() => { a = RenderKit.Box("A", Vector3.Zero, shared); b = RenderKit.Box("B", Vector3.One, shared); });
+        using var _ = RenderKit.Host(() => { a = RenderKit.Box("A", Vector3.Zero, shared); b = RenderKit.Box("B", Vector3.One, shared); });
 
         var mine = a.material;
         Assert.NotSame(shared, mine);
@@ -30,7 +30,7 @@ public class MaterialTests
     {
         var m0 = new Material("M0", Color.White); var m1 = new Material("M1", Color.Gray);
         MeshRenderer a = null, b = null;
-        RenderKit.Host(() =>
+        using var _ = RenderKit.Host(() =>
         {
             a = RenderKit.Box("A", Vector3.Zero, m0); a.sharedMaterials = new[] { m0, m1 };
             b = RenderKit.Box("B", Vector3.One, m0); b.sharedMaterials = new[] { m0, m1 };
@@ -49,7 +49,7 @@ public class MaterialTests
     {
         var shared = new Material("Body", Color.White);
         MeshRenderer a = null;
-        RenderKit.Host(() => a = RenderKit.Box("A", Vector3.Zero, shared));
+        using var _ = RenderKit.Host(() => a = RenderKit.Box("A", Vector3.Zero, shared));
         a.material.color = Color.Red;
         var copy = EngineObject.Instantiate(a.gameObject).GetComponent<MeshRenderer>();
         Assert.Equal(Color.Red, copy.sharedMaterial.color);

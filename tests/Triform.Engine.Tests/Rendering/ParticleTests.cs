@@ -21,6 +21,7 @@ public class ParticleTests
     public void A_burst_at_time_zero_is_there_on_the_first_frame_and_dies_after_its_lifetime()
     {
         var (host, ps) = Effect(p => { p.loop = false; p.duration = 0.5f; p.rateOverTime = 0; p.bursts.Add(new ParticleBurst(0, 40)); p.startLifetime = 1f; p.lifetimeSpread = 0; });
+        using var hostScope = host;
         Assert.Equal(40, ps.particleCount); // playing on awake emits the time-zero burst at once
         host.Frames(30, 1 / 60f);
         Assert.Equal(40, ps.particleCount);
@@ -38,6 +39,7 @@ public class ParticleTests
     public void Rate_emits_per_second_of_play(float rate, float seconds, int expected)
     {
         var (host, ps) = Effect(p => { p.rateOverTime = rate; p.startLifetime = 100f; p.duration = 100f; });
+        using var hostScope = host;
         host.Seconds(seconds, 0.05f);
         Assert.InRange(ps.particleCount, expected - 1, expected);
     }
@@ -46,6 +48,7 @@ public class ParticleTests
     public void Looping_bursts_repeat_each_cycle_and_stop_leaves_particles_to_finish()
     {
         var (host, ps) = Effect(p => { p.loop = true; p.duration = 1f; p.rateOverTime = 0; p.bursts.Add(new ParticleBurst(0.5f, 5)); p.startLifetime = 10f; });
+        using var hostScope = host;
         host.Frames(15, 0.1f); // 1.5 s: bursts at 0.5 and 1.5
         Assert.Equal(10, ps.particleCount);
         ps.Stop();
@@ -60,7 +63,7 @@ public class ParticleTests
     public void Play_and_stop_reach_the_effects_below_unless_told_not_to()
     {
         ParticleSystem parent = null, child = null;
-        RenderKit.Host(() =>
+        using var _ = RenderKit.Host(() =>
         {
             var go = new GameObject("Fx");
             parent = go.AddComponent<ParticleSystem>(p => p.playOnAwake = false);
@@ -82,6 +85,7 @@ public class ParticleTests
             p.gravityModifier = 1f; p.shapeRadius = 0; p.startSize = 2f; p.sizeOverLifetimeStart = 1f; p.sizeOverLifetimeEnd = 0f;
             p.startColor = Color.White; p.colorOverLifetimeStart = Color.Red; p.colorOverLifetimeEnd = Color.Blue;
         });
+        using var hostScope = host;
         host.Seconds(1f, 0.01f);
         var part = ps.Particles[0];
         // Half of g t² fallen after one second (semi-implicit steps land within a few percent).
@@ -96,6 +100,7 @@ public class ParticleTests
     public void Emission_can_be_paused_while_playing()
     {
         var (host, ps) = Effect(p => { p.rateOverTime = 20; p.startLifetime = 100; p.duration = 100; });
+        using var hostScope = host;
         ps.emissionEnabled = false;
         host.Seconds(1f, 0.05f);
         Assert.Equal(0, ps.particleCount);

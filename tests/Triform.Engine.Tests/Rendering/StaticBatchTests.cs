@@ -25,6 +25,7 @@ public class StaticBatchTests
     {
         var a = new Material("A"); var b = new Material("B");
         var (host, boxes) = City(200, a, b);
+        using var _ = host;
         var rs = host.Runtime.GetSystem<RenderSystem>();
         Assert.InRange(rs.StaticBatches.Count, 2, 2 * 8); // two materials over a few 64 m squares
         Assert.Equal(200 * 12, Triangles(rs));
@@ -42,6 +43,7 @@ public class StaticBatchTests
     {
         var a = new Material("A"); var b = new Material("B");
         var (host, boxes) = City(20, a, b);
+        using var _ = host;
         var rs = host.Runtime.GetSystem<RenderSystem>();
         int v0 = rs.StaticVersion;
         boxes[0].gameObject.SetActive(false);
@@ -67,7 +69,7 @@ public class StaticBatchTests
     {
         var glass = new Material("Glass") { blend = MaterialBlend.Alpha };
         MeshRenderer r = null;
-        var host = RenderKit.Host(() => { RenderKit.Camera(Vector3.Zero); r = RenderKit.Box("Glass", new Vector3(0, 0, 5), glass, isStatic: true); });
+        using var host = RenderKit.Host(() => { RenderKit.Camera(Vector3.Zero); r = RenderKit.Box("Glass", new Vector3(0, 0, 5), glass, isStatic: true); });
         host.Frames(1);
         Assert.False(r._batched);
         Assert.Empty(host.Runtime.GetSystem<RenderSystem>().StaticBatches);

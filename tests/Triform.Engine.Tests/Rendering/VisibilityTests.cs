@@ -16,7 +16,7 @@ public class VisibilityTests
     public void Renderer_reports_becoming_visible_and_invisible_once_per_change()
     {
         MeshRenderer r = null; Watcher w = null;
-        var host = RenderKit.Host(() =>
+        using var host = RenderKit.Host(() =>
         {
             RenderKit.Camera(Vector3.Zero);
             r = RenderKit.Box("Box", new Vector3(0, 0, 10), new Material());
@@ -35,7 +35,7 @@ public class VisibilityTests
     public void Disabling_a_seen_renderer_makes_it_invisible_with_a_notice()
     {
         MeshRenderer r = null; Watcher w = null;
-        var host = RenderKit.Host(() =>
+        using var host = RenderKit.Host(() =>
         {
             RenderKit.Camera(Vector3.Zero);
             r = RenderKit.Box("Box", new Vector3(0, 0, 10), new Material());
@@ -55,7 +55,7 @@ public class VisibilityTests
     public void Any_enabled_camera_counts_and_culling_masks_are_respected()
     {
         MeshRenderer r = null; Camera front = null, back = null;
-        var host = RenderKit.Host(() =>
+        using var host = RenderKit.Host(() =>
         {
             front = RenderKit.Camera(Vector3.Zero);
             back = RenderKit.Camera(new Vector3(0, 0, 20), new Vector3(0, 180, 0), "Untagged");

@@ -32,6 +32,7 @@ public class DrawListTests
         float x, float y, float w, float h, float uvMaxX, float uvMaxY)
     {
         var (host, bar) = Bar(method, origin, fill);
+        using var _ = host;
         Assert.Equal(Math.Clamp(fill, 0, 1), bar.fillAmount);
         var c = Draw(host)[FindCommand(Draw(host), bar)];
         Assert.Equal(UiDrawKind.Rect, c.Kind);
@@ -45,6 +46,7 @@ public class DrawListTests
     public void An_empty_bar_draws_nothing(float fill)
     {
         var (host, bar) = Bar(FillMethod.Horizontal, 0, fill);
+        using var _ = host;
         Assert.Equal(0f, bar.fillAmount);
         Assert.Equal(-1, FindCommand(Draw(host), bar));
     }
@@ -56,6 +58,7 @@ public class DrawListTests
     public void Radial_fill_gives_start_and_signed_sweep(int origin, bool clockwise, float fill, float start, float sweep)
     {
         var (host, bar) = Bar(FillMethod.Radial360, origin, fill, clockwise);
+        using var _ = host;
         var c = Draw(host)[FindCommand(Draw(host), bar)];
         Assert.Equal(UiDrawKind.Radial, c.Kind);
         Assert.Equal(new Rect(200, 100, 400, 80), c.Rect);
@@ -78,7 +81,7 @@ public class DrawListTests
     public void Draw_order_follows_sort_order_then_hierarchy_with_group_alpha_and_scaled_text()
     {
         Image back = null, first = null, second = null, child = null; Text label = null;
-        var host = Host(() =>
+        using var host = Host(() =>
         {
             var top = Canvas("Top", sort: 2);
             var bottom = Canvas("Bottom", sort: 1);
@@ -116,7 +119,7 @@ public class DrawListTests
     {
         Image inner = null;
         var clicks = new List<string>();
-        var host = Host(() =>
+        using var host = Host(() =>
         {
             var view = Element(Canvas(), "View", new Vector2(0, 0), new Vector2(0, 0), new Vector2(100, 100));
             view.pivot = Vector2.Zero;

@@ -13,7 +13,7 @@ public class LayoutTests
     public void Anchors_and_pivots_place_rectangles_scaled_from_the_960_reference(float w, float h)
     {
         Canvas canvas = null; RectTransform badge = null, bar = null, dot = null;
-        var host = Host(() =>
+        using var host = Host(() =>
         {
         canvas = Canvas();
         // Corner badge: anchored top-right, pivot top-right, 10 units in from both edges.
@@ -43,7 +43,7 @@ public class LayoutTests
     public void Moving_the_transform_moves_the_element_and_it_stays_there()
     {
         RectTransform knob = null;
-        var host = Host(() => knob = Element(Canvas(), "Knob", new Vector2(0, 0), new Vector2(200, 150), new Vector2(80, 80)), 1920, 1080);
+        using var host = Host(() => knob = Element(Canvas(), "Knob", new Vector2(0, 0), new Vector2(200, 150), new Vector2(80, 80)), 1920, 1080);
         host.Frames(1);
         Assert.Equal(new Vector3(400, 300, 0), knob.transform.position);
 
@@ -61,7 +61,7 @@ public class LayoutTests
     public void The_stick_travel_radius_scales_with_screen_width(float w, float expectedPixels)
     {
         OnScreenStick stick = null;
-        var host = Host(() =>
+        using var host = Host(() =>
         {
             stick = Element(Canvas(), "Stick", new Vector2(0, 0), new Vector2(150, 150), new Vector2(200, 200)).gameObject.AddComponent<OnScreenStick>();
             stick.gameObject.AddComponent<Image>();
@@ -81,7 +81,7 @@ public class LayoutTests
     public void Grid_places_cells_by_columns_with_padding_and_spacing_skipping_hidden_children()
     {
         var cells = new RectTransform[6];
-        var host = Host(() =>
+        using var host = Host(() =>
         {
         var map = Element(Canvas(), "Map", new Vector2(0, 1), Vector2.Zero, new Vector2(500, 400));
         var grid = map.gameObject.AddComponent<GridLayoutGroup>();

@@ -21,7 +21,7 @@ public class PointerRoutingTests
     {
         var clicks = new List<string>();
         Image panel = null, crosshair = null;
-        var host = Host(() =>
+        using var host = Host(() =>
         {
             var low = Canvas("Menu");
             Button(low, "Under", Vector2.Zero, new Vector2(200, 100), clicks);
@@ -56,7 +56,7 @@ public class PointerRoutingTests
     {
         var clicks = new List<string>();
         Button b = null;
-        var host = Host(() =>
+        using var host = Host(() =>
         {
             var canvas = Canvas();
             var group = RectTransform.Of(new GameObject("Group", canvas.transform)).Stretch().gameObject.AddComponent<CanvasGroup>();
@@ -76,7 +76,7 @@ public class PointerRoutingTests
     public void A_drag_stays_with_the_element_it_started_on_and_two_pointers_work_at_once()
     {
         DragProbe stickProbe = null, padProbe = null;
-        var host = Host(() =>
+        using var host = Host(() =>
         {
             var c = Canvas();
             stickProbe = Image(c, "Stick", new Vector2(0, 0), new Vector2(100, 100), new Vector2(150, 150)).gameObject.AddComponent<DragProbe>();
@@ -103,7 +103,7 @@ public class PointerRoutingTests
     public void A_press_released_off_the_button_is_no_click()
     {
         var clicks = new List<string>();
-        var host = Host(() => Button(Canvas(), "Ok", Vector2.Zero, new Vector2(100, 50), clicks));
+        using var host = Host(() => Button(Canvas(), "Ok", Vector2.Zero, new Vector2(100, 50), clicks));
         host.Frames(1);
         host.PointerDown(1, new Vector2(480, 270)).Frames(1);
         host.PointerMove(1, new Vector2(700, 270)).PointerUp(1, new Vector2(700, 270)).Frames(1);

@@ -78,6 +78,7 @@ public class LizardTests : IDisposable
     public void HoldingTheButtonHopsOncePerGroundContact()
     {
         var (f, ball, rb) = Scene(ground: true);
+        using var _ = f;
         f.Host.Frames(10, 0.02f);
         int hops = CountHops(f, rb, 5f);
         // Each hop of 10 m/s lasts about two seconds up and down, so five seconds hold two or three.
@@ -88,6 +89,7 @@ public class LizardTests : IDisposable
     public void GroundNotTaggedGroundNeverAllowsASecondHop()
     {
         var (f, ball, rb) = Scene(ground: true, groundTag: "Props");
+        using var _ = f;
         f.Host.Frames(10, 0.02f);
         Assert.Equal(1, CountHops(f, rb, 5f));
         Assert.False(ball.CanJump);
@@ -98,6 +100,7 @@ public class LizardTests : IDisposable
     {
         GameObject head = null;
         var (f, ball, rb) = Scene(ground: true);
+        using var _ = f;
         head = new GameObject("Head");
         head.transform.position = new Vector3(9, 9, 9);
         ball.head = head;

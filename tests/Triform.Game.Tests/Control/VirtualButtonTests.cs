@@ -53,6 +53,7 @@ public class VirtualButtonTests : IDisposable
     public void AHeldPressGivesOneDownEdgeAndOneUpEdgeAfterTheRelease()
     {
         var (host, gun, _, reader) = Scene("Gun");
+        using var _ = host;
         var c = CenterOf(gun);
         reader.Seen.Clear();
         host.PointerDown(1, c).Frames(3);
@@ -68,6 +69,7 @@ public class VirtualButtonTests : IDisposable
     public void ThePressedColourShowsWhileHeldAndTheOwnColourReturns()
     {
         var (host, gun, _, _) = Scene("Laser");
+        using var _ = host;
         var img = gun.GetComponent<Image>();
         var c = CenterOf(gun);
         host.PointerDown(1, c).Frames(1);
@@ -80,6 +82,7 @@ public class VirtualButtonTests : IDisposable
     public void APressAndReleaseBetweenTwoUpdatesIsNotSeen()
     {
         var (host, gun, _, reader) = Scene("Rocket");
+        using var _ = host;
         var c = CenterOf(gun);
         reader.Seen.Clear();
         host.PointerDown(1, c).PointerUp(1, c).Frames(2);
@@ -90,6 +93,7 @@ public class VirtualButtonTests : IDisposable
     public void ANameNoButtonRegisteredAnswersFalseAndZero()
     {
         var (host, _, _, _) = Scene("Gun");
+        using var _ = host;
         const string none = "NoSuchButton-7f3a";
         Assert.False(VirtualInput.GetKey(none));
         Assert.False(VirtualInput.GetKeyDown(none));
@@ -101,6 +105,7 @@ public class VirtualButtonTests : IDisposable
     public void OfTwoButtonsWithOneNameTheOneRegisteredLastAnswers()
     {
         var (host, first, second, reader) = Scene("Shootgun", "Shootgun");
+        using var _ = host;
         Assert.Same(second, VirtualInput.buttons["Shootgun"]);
         host.PointerDown(1, CenterOf(first)).Frames(1);
         Assert.False(VirtualInput.GetKey("Shootgun"));

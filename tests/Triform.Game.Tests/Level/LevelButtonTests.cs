@@ -100,7 +100,7 @@ public class LevelButtonTests
     [InlineData(6, false, false)]
     public void CheckEverythingUnlocked(int level, bool removeAds, bool expected)
     {
-        LevelFixture.Host(1);
+        using var _ = LevelFixture.Host(1);
         GameManager.totalLevelsCount = 6;
         SaveData.Instance.Level = level;
         SaveData.Instance.RemoveAds = removeAds;

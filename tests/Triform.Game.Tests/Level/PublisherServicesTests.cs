@@ -27,6 +27,7 @@ public class PublisherServicesTests : IDisposable
     public void AWatchedVideoRaisesOnlyItsOwnRewardEventAfterItsRealTimeCountdown()
     {
         var (host, settings) = Screen();
+        using var _ = host;
         int coins = 0, germs = 0;
         Action onCoins = () => coins++, onGerms = () => germs++;
         PublisherServices.GetCoinsReward += onCoins;
@@ -53,6 +54,7 @@ public class PublisherServicesTests : IDisposable
     public void ClosingTheVideoEarlyGrantsNothing()
     {
         var (host, settings) = Screen();
+        using var _ = host;
         int coins = 0;
         PublisherServices.GetCoinsReward += () => coins++;
         PublisherServices.ShowRewardedVideo("GetCoins");
@@ -68,6 +70,7 @@ public class PublisherServicesTests : IDisposable
     public void AnUnknownVideoTagShowsNothing()
     {
         var (host, settings) = Screen();
+        using var _ = host;
         PublisherServices.ShowRewardedVideo("GetCash");
         Assert.Null(settings.PlayingTag);
         Assert.True(host.Log.Contains("Rewarded video \"GetCash\" has no reward event; nothing is shown.", LogLevel.Warning));
@@ -82,6 +85,7 @@ public class PublisherServicesTests : IDisposable
     public void PagesOpenOnlyTheirConfiguredWebAddress(string url, bool opened)
     {
         var (host, _) = Screen(p => { p.PrivacyPolicyUrl = url; p.ContactUrl = "https://example.org/contact"; });
+        using var _ = host;
         var seen = new List<string>();
         host.Runtime.App.UrlOpener = seen.Add;
         PublisherServices.OpenPrivacyPolicy();

@@ -34,7 +34,7 @@ public class CharacterCatalogTests
     [Fact]
     public void TheRobotIsAJointedRigAboutTwoMetresTallStandingOnTheGround()
     {
-        new HeadlessHost();
+        using var _ = new HeadlessHost();
         var robot = CharacterCatalog.BuildRobot(0, null);
         Assert.True(robot.IsTemplate);
         Assert.Equal("Robot", robot.name);
@@ -60,7 +60,7 @@ public class CharacterCatalogTests
     [Fact]
     public void EveryPartPaintsWithTheSharedBodyMaterialFirst()
     {
-        new HeadlessHost();
+        using var _ = new HeadlessHost();
         for (int c = 0; c < 4; c++)
         {
             var body = CharacterCatalog.BodyMaterial(c);
@@ -79,7 +79,7 @@ public class CharacterCatalogTests
     [Fact]
     public void CopiesOfATemplateShareTheBodyMaterialSoOneColourChangeReachesAll()
     {
-        var host = new HeadlessHost(s => s.Register("S", _ => { }));
+        using var host = new HeadlessHost(s => s.Register("S", _ => { }));
         host.Start("S");
         var template = CharacterCatalog.BuildRobot(2, null);
         var a = EngineObject.Instantiate(template);
@@ -93,7 +93,7 @@ public class CharacterCatalogTests
     [Fact]
     public void TheLizardRollsOnItsBallWithTheHeadOneMetreAbove()
     {
-        new HeadlessHost();
+        using var _ = new HeadlessHost();
         var lizard = CharacterCatalog.BuildLizard(1, null);
         Assert.Equal("Lizard", lizard.name);
         var ball = lizard.transform.GetChild(0);
@@ -109,7 +109,7 @@ public class CharacterCatalogTests
     [Fact]
     public void TheCarHasFourWheelsOnTheGroundWithTheirAxlesAlongX()
     {
-        new HeadlessHost();
+        using var _ = new HeadlessHost();
         var car = CharacterCatalog.BuildCar(3, null);
         Assert.Equal("Car", car.name);
         Assert.NotNull(car.transform.Find("Body"));

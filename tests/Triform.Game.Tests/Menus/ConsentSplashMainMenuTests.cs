@@ -22,7 +22,7 @@ public class ConsentSplashMainMenuTests
     public void TheConsentIsRememberedOnlyAfterYes(bool yes)
     {
         var store = new MemoryPreferenceStore();
-        var host = Host(ConsentScene, store);
+        using var host = Host(ConsentScene, store);
         host.Start("T").Frames(1);
         Assert.Equal(1, s_dialog.Enabled);
         Assert.Equal("T", host.ActiveScene);
@@ -35,7 +35,7 @@ public class ConsentSplashMainMenuTests
         Assert.Equal(yes ? 1 : 0, store.GetInt("IsFirsttime"));
 
         // The next start of the game, on the same device.
-        var next = Host(ConsentScene, store);
+        using var next = Host(ConsentScene, store);
         next.Start("T").Frames(1);
         Assert.Equal(yes ? 0 : 1, s_dialog.Enabled);
         if (yes) Assert.Equal("SplashScreen", next.ActiveScene);
@@ -45,7 +45,7 @@ public class ConsentSplashMainMenuTests
     [Fact]
     public void TheConsentPagesOpenTheirLinks()
     {
-        var host = Host(ConsentScene);
+        using var host = Host(ConsentScene);
         host.Start("T").Frames(1);
         var consent = host.Find("Consent").GetComponent<ConsentScript>();
         consent.PrivacyPolicyLink = "https://korvo.example/privacy";
@@ -60,7 +60,7 @@ public class ConsentSplashMainMenuTests
     [Fact]
     public void TheSplashBarFillsOverWaitTimeThenTheNextSceneOpens()
     {
-        var host = Host(() =>
+        using var host = Host(() =>
         {
             s_fill = Image("Fill");
             s_fill.type = ImageType.Filled;
@@ -101,7 +101,7 @@ public class ConsentSplashMainMenuTests
     [Fact]
     public void ResetLeavesANewGameOnScreenAndInTheStoreButKeepsTheUnlockMarkers()
     {
-        var host = Host(MainMenuScene);
+        using var host = Host(MainMenuScene);
         host.Start("T").Frames(1);
         var menu = host.Find("Menu").GetComponent<Korvo_MainMenu>();
         Assert.False(host.Find("Help").activeSelf);
@@ -130,7 +130,7 @@ public class ConsentSplashMainMenuTests
     [Fact]
     public void RemoveAdsIsStoredAtOnceAndPlayOpensTheNextScene()
     {
-        var host = Host(MainMenuScene);
+        using var host = Host(MainMenuScene);
         host.Start("T").Frames(1);
         var menu = host.Find("Menu").GetComponent<Korvo_MainMenu>();
         menu.RemoveAds();
@@ -145,7 +145,7 @@ public class ConsentSplashMainMenuTests
     [InlineData(RuntimePlatform.Desktop, false)]
     public void HoldingTheBackKeyShowsTheExitDialogOnlyOnAndroid(RuntimePlatform platform, bool shown)
     {
-        var host = Host(MainMenuScene);
+        using var host = Host(MainMenuScene);
         host.Runtime.App.platform = platform;
         host.Start("T").Frames(1);
         host.Press("Escape").Frames(2);
@@ -156,7 +156,7 @@ public class ConsentSplashMainMenuTests
     public void OnTheDesktopEscapeOpensTheExitDialogAndThenClosesTheTopPanel()
     {
         Button closeHelp = null;
-        var host = Host(() =>
+        using var host = Host(() =>
         {
             MainMenuScene();
             var keys = new GameObject("Keys").AddComponent<DesktopBackKey>();
@@ -189,7 +189,7 @@ public class ConsentSplashMainMenuTests
         const int starts = 200;
         for (int seed = 0; seed < starts; seed++)
         {
-            var host = Host(() =>
+            using var host = Host(() =>
             {
                 var ad = new GameObject("Ad").AddComponent<RandomAd>();
                 ad.Morvex = Panel("Morvex", active: true);
@@ -207,7 +207,7 @@ public class ConsentSplashMainMenuTests
     [Fact]
     public void PromotionClicksOpenTheirStorePages()
     {
-        var host = Host(() => new GameObject("Ad").AddComponent<RandomAd>());
+        using var host = Host(() => new GameObject("Ad").AddComponent<RandomAd>());
         host.Start("T").Frames(1);
         var ad = host.Find("Ad").GetComponent<RandomAd>();
         ad.ZarnikClick();

@@ -21,7 +21,7 @@ public class FrontEndFlowTests
     [Fact]
     public void ANewPlayerGoesFromTheConsentToTheSecondCharactersFirstLevel()
     {
-        var host = Game();
+        using var host = Game();
         host.Start(ContentRegistry.FirstScene).Frames(1);
 
         // Consent.
@@ -121,7 +121,7 @@ public class FrontEndFlowTests
     [InlineData("GamePlay_Volt")]
     public void EveryScreenStartsCleanAndItsTextsAreInTheFont(string scene)
     {
-        var host = Game();
+        using var host = Game();
         host.Start(scene).Frames(3);
         Assert.Empty(host.Errors);
         Assert.DoesNotContain(host.Log.Lines, l => l.Level == LogLevel.Warning);
@@ -136,7 +136,7 @@ public class FrontEndFlowTests
     [Fact]
     public void EscapeOnTheDesktopWalksBackThroughTheScreens()
     {
-        var host = Game();
+        using var host = Game();
         host.Start(PlayerSelectionScene.Name).Frames(2);
         host.Tap("Escape");
         host.Frames(1);

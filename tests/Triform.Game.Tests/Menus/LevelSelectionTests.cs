@@ -58,6 +58,7 @@ public class LevelSelectionTests
     public void LevelsUnlockByProgressOnlyWhenLocked(bool locked, int level, int playable)
     {
         var (host, map) = Open(locked, level);
+        using var _ = host;
         Assert.Equal(10, map.Buttons.Count);
         Assert.Equal(Enumerable.Range(1, 10).Select(n => n.ToString()), map.Buttons.Select(b => b.name));
         Assert.Equal(Enumerable.Range(0, 10).Select(i => i >= playable), LockShown(map));
@@ -74,7 +75,8 @@ public class LevelSelectionTests
     [Fact]
     public void UnlockAllLevelsUnlocksThePlayableOnesAtOnce()
     {
-        var (_, map) = Open(locked: true, level: 1);
+        var (scopeHost, map) = Open(locked: true, level: 1);
+        using var _ = scopeHost;
         Assert.Equal(1, LockShown(map).Count(l => !l));
         map.UnlockAllLevels();
         Assert.Equal(6, Stored().Level);
@@ -89,6 +91,7 @@ public class LevelSelectionTests
     public void ButtonsShowTheTargetAndStartingALevelSetsTheMultiplierWithoutStoringIt(float multiple, string first, string third)
     {
         var (host, map) = Open(locked: false, level: 1, multiple);
+        using var _ = host;
         Assert.Equal("1", map.Buttons[0].transform.GetChild(0).GetComponent<Text>().text);
         Assert.Equal(first, map.Buttons[0].transform.GetChild(2).GetComponent<Text>().text);
         Assert.Equal(third, map.Buttons[2].transform.GetChild(2).GetComponent<Text>().text);
@@ -107,6 +110,7 @@ public class LevelSelectionTests
     public void TheChosenCharacterPicksTheGameplaySceneAndIsResetAfter(int player, string scene)
     {
         var (host, _) = Open(locked: false, level: 1);
+        using var _ = host;
         GameManager.Instance.CurrentPlayer = player;
         host.Click("Canvas/Grid/2");
         Assert.Equal(0, GameManager.Instance.CurrentPlayer);
@@ -118,6 +122,7 @@ public class LevelSelectionTests
     public void TheLoadingBarFollowsTheLoadAndIsFullFromNinetyPercent()
     {
         var (host, map) = Open(locked: false, level: 1);
+        using var _ = host;
         host.Runtime.Scenes.AsyncLoadFrames = 10;
         map.PlayLevel(1);
         var fill = map.FillBar;
@@ -135,6 +140,7 @@ public class LevelSelectionTests
     public void GoingBackMarksTheGarageAndLoadsThePreviousScreen()
     {
         var (host, map) = Open(locked: false, level: 1);
+        using var _ = host;
         map.BackBtn();
         Assert.Equal(1, Prefs.GetInt("SHOW_GARAGE"));
         Assert.True(host.Find("Loading").activeSelf);

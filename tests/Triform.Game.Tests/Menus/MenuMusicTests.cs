@@ -12,7 +12,7 @@ public class MenuMusicTests
     [InlineData("LevelSelection")]
     public void Menu_screens_play_the_calm_loop(string scene)
     {
-        var host = new HeadlessHost(ContentRegistry.RegisterAll);
+        using var host = new HeadlessHost(ContentRegistry.RegisterAll);
         host.Start(scene).Frames(3);
         var music = host.Find("MenuMusic").GetComponent<AudioSource>();
         Assert.True(music.isPlaying);

@@ -80,7 +80,8 @@ public class PlayerSelectionTests
     [Fact]
     public void TheFirstOpeningWritesOneEntryPerCharacterWithTheSceneLocks()
     {
-        var (_, sel) = Open();
+        var (scopeHost, sel) = Open();
+        using var _ = scopeHost;
         foreach (var record in new[] { SaveData.Instance, Stored() })
         {
             Assert.Equal(new[] { "A", "B", "C", "D" }, record.players.Select(p => p.Name));
@@ -102,6 +103,7 @@ public class PlayerSelectionTests
     public void ALevelRequirementLocksUntilThatLevelAndCannotBeBought(int level, bool locked)
     {
         var (host, sel) = Open(before: d => d.Level = level);
+        using var _ = host;
         sel.Next(3);
         Assert.Equal(locked, sel.Players[3].Locked);
         Assert.Equal(locked ? "Reach level 5" : "", sel.Selection_UI.InfoText.text);
@@ -118,6 +120,7 @@ public class PlayerSelectionTests
     public void BuyingNeedsTheWholePrice(int coins, bool bought)
     {
         var (host, sel) = Open(before: d => d.Coins = coins);
+        using var _ = host;
         var notEnough = Panel("NotEnough");
         sel.Next(1);
         Assert.True(Active(host, "Buy"));
@@ -140,6 +143,7 @@ public class PlayerSelectionTests
     public void BuyingAColourDoesNotChooseItUntilItIsTappedAgain()
     {
         var (host, sel) = Open(before: d => d.Germs = 150);
+        using var _ = host;
         sel.SetColor(1);
         Assert.Equal(Palette[1], Korvo_PlayerSelection.playerColor);
         Assert.False(Active(host, "ColorBuy"));
@@ -167,6 +171,7 @@ public class PlayerSelectionTests
     public void APreviewedColourStaysOnTheShowroomModelWhileAnOwnedOneReachesTheSharedMaterial()
     {
         var (host, sel) = Open();
+        using var _ = host;
         sel.Next(1);
         var shown = host.Find("ModelB/Body").GetComponent<MeshRenderer>();
         var copy = host.Find("GameplayCopy").GetComponent<MeshRenderer>();
@@ -187,6 +192,7 @@ public class PlayerSelectionTests
     public void PreviousIsHiddenAtTheFirstCharacterAndNextAtTheLast()
     {
         var (host, sel) = Open();
+        using var _ = host;
         Assert.False(Active(host, "Prev"));
         Assert.True(Active(host, "Next"));
         sel.ShowNext();
@@ -207,6 +213,7 @@ public class PlayerSelectionTests
     public void ReopeningRestoresEachCharactersOwnColourLocks()
     {
         var (host, sel) = Open(before: d => d.Germs = 1000);
+        using var _ = host;
         sel.Next(2);
         sel.SetColor(3);
         sel.UnlockColor(Panel("NoGems"));
@@ -224,6 +231,7 @@ public class PlayerSelectionTests
     public void AfterUnlockingAllPlayersAColourPurchaseLocksNoCharacterAgain()
     {
         var (host, sel) = Open(before: d => d.Germs = 300);
+        using var _ = host;
         sel.UnlockAllPlayers();
         Assert.All(Stored().players.Take(3), p => Assert.False(p.Locked));
         sel.SetColor(2);
@@ -240,6 +248,7 @@ public class PlayerSelectionTests
     public void AWatchedVideoPaysAndAClosedOneDoesNot()
     {
         var (host, sel) = Open();
+        using var _ = host;
         sel.GetCoinByAD();
         host.Seconds(2.5f);
         Assert.Equal(1000, Stored().Coins);
@@ -260,6 +269,7 @@ public class PlayerSelectionTests
     public void PlayHandsTheShownCharacterOnAndLoadsTheLevelMap()
     {
         var (host, sel) = Open();
+        using var _ = host;
         sel.Next(2);
         sel.PlayLevels();
         Assert.Equal(2, GameManager.Instance.CurrentPlayer);
@@ -273,7 +283,7 @@ public class PlayerSelectionTests
         MeshRenderer one = null, two = null;
         var first = new Material("First", Color.White);
         var second = new Material("Second", Color.White);
-        var host = Host(() =>
+        using var host = Host(() =>
         {
             var model = new GameObject("Model");
             var cust = model.AddComponent<PlayerCustomizer>();
