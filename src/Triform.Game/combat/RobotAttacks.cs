@@ -22,7 +22,7 @@ public class RobotAttacks : Component
     public int counter;
 
     internal const float HitWindow = 1.0f;
-    internal const float FireBallLock = 2.0f;
+    public const float FireBallLock = 2.0f;
 
     private WaitForSeconds _fireBallLock;
     private float _lastWindow = -1f;
