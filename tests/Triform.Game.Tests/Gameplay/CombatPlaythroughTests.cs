@@ -164,4 +164,61 @@ public class CombatPlaythroughTests
         Assert.True(handler.healthBar.fillAmount < bar, "the health bar did not fall");
         Assert.Empty(host.Errors);
     }
+
+    [Fact]
+    public void TitansSuperPunchBlowsUpTheTargetsAroundAndLeavesThePostStanding()
+    {
+        using var host = Level1("GamePlay_Titan");
+        var anim = host.Find("Robot_Player").GetComponent<Animator>();
+        host.Click(Controls + "SuperPunch");
+        Assert.True(host.RunUntil(() => anim.GetCurrentAnimatorStateInfo(0).IsName("SuperPunch"), 30), "the super punch did not start");
+        Assert.True(host.RunUntil(() => host.Find("Level1/PracticeTarget") == null && host.Find("Level1/PracticeTarget2") == null, 180),
+            "the area blast left a target standing");
+        Assert.NotNull(host.Find("Level1/PracticeDummy"));
+        Assert.Empty(host.Errors);
+    }
+
+    [Fact]
+    public void DrakesDragonBreathesFireWithTheRobotHeldAndSpitsAFireBall()
+    {
+        using var host = Level1("GamePlay_Drake");
+        var robot = host.Find("Robot_Player");
+        var body = robot.GetComponent<Rigidbody>();
+        var stick = host.Find(Controls + "Stick");
+        var flame = host.Find("Robot_Player/Dragon/Dragon/Body/Neck/Head/Mouth/Flame");
+        Assert.False(flame.activeSelf);
+
+        host.Click(Controls + "Flame");
+        Assert.True(host.RunUntil(() => flame.activeSelf, 60), "no flame");
+        Assert.True(body.isKinematic);
+        Assert.False(stick.activeSelf);
+        Assert.True(host.RunUntil(() => !flame.activeSelf, 180), "the flame did not end");
+        Assert.False(body.isKinematic);
+        Assert.True(stick.activeSelf);
+
+        host.Seconds(0.5f);
+        int before = GameObject.FindObjectsOfType<FireBall>().Length;
+        host.Click(Controls + "FireBall");
+        Assert.True(host.RunUntil(() => GameObject.FindObjectsOfType<FireBall>().Length > before, 60), "no fire ball left the mouth");
+        Assert.Empty(host.Errors);
+    }
+
+    [Fact]
+    public void ChangingFormMidFlameGivesTheRobotBackItsBodyAndStick()
+    {
+        using var host = Level1("GamePlay_Drake");
+        var body = host.Find("Robot_Player").GetComponent<Rigidbody>();
+        var flame = host.Find("Robot_Player/Dragon/Dragon/Body/Neck/Head/Mouth/Flame");
+        host.Click(Controls + "Flame");
+        Assert.True(host.RunUntil(() => flame.activeSelf, 60));
+        host.Click("HUD/RobotPlayerTransformButtons/Transform_Robot_To_Cow");
+        Assert.True(host.RunUntil(() => host.Find("Lizard_Player").activeSelf, 300));
+        host.Seconds(1f);
+        host.Click("HUD/LizardPlayerTransformButtons/Transform_Cow_To_Robot");
+        Assert.True(host.RunUntil(() => host.Find("Robot_Player").activeSelf, 300));
+        host.Frames(5);
+        Assert.False(body.isKinematic);
+        Assert.True(host.Find(Controls + "Stick").activeInHierarchy);
+        Assert.False(flame.activeSelf);
+    }
 }
