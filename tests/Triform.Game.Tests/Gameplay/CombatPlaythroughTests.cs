@@ -165,16 +165,38 @@ public class CombatPlaythroughTests
         Assert.Empty(host.Errors);
     }
 
-    [Fact]
-    public void TitansSuperPunchBlowsUpTheTargetsAroundAndLeavesThePostStanding()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TitansSuperPunchBlowsUpTheTargetsAroundAndLeavesThePostStanding(bool key)
     {
         using var host = Level1("GamePlay_Titan");
         var anim = host.Find("Robot_Player").GetComponent<Animator>();
-        host.Click(Controls + "SuperPunch");
+        new Player(host, key).Press("SuperPunch");
         Assert.True(host.RunUntil(() => anim.GetCurrentAnimatorStateInfo(0).IsName("SuperPunch"), 30), "the super punch did not start");
         Assert.True(host.RunUntil(() => host.Find("Level1/PracticeTarget") == null && host.Find("Level1/PracticeTarget2") == null, 180),
             "the area blast left a target standing");
         Assert.NotNull(host.Find("Level1/PracticeDummy"));
+        Assert.Empty(host.Errors);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void NovasSuperPunchLeapsAndLandsWithItsBlast(bool key)
+    {
+        using var host = Level1();
+        var robot = host.Find("Robot_Player");
+        var body = robot.GetComponent<TPCharacter>();
+        var nova = robot.GetComponent<NovaEffect>();
+        float ground = robot.transform.position.Y, top = ground;
+        new Player(host, key).Press("SuperPunch");
+        Assert.False(host.Find(Controls + "SuperPunch").GetComponent<Button>().interactable);
+        Assert.True(host.RunUntil(() => { top = MathF.Max(top, robot.transform.position.Y); return !body.m_IsGrounded; }, 30), "no leap");
+        Assert.Same(nova.superPunch, nova.NovaBlast);
+        Assert.True(host.RunUntil(() => { top = MathF.Max(top, robot.transform.position.Y); return body.m_IsGrounded; }, 240), "no landing");
+        Assert.True(top > ground + 1f, $"leapt only {top - ground} m");
+        Assert.True(host.RunUntil(() => nova.superPunch.isPlaying, 60), "the landing showed no blast");
         Assert.Empty(host.Errors);
     }
 
