@@ -177,6 +177,12 @@ public class CombatPlaythroughTests
         Assert.True(host.RunUntil(() => host.Find("Level1/PracticeTarget") == null && host.Find("Level1/PracticeTarget2") == null, 180),
             "the area blast left a target standing");
         Assert.NotNull(host.Find("Level1/PracticeDummy"));
+        // Its own blast pushes the robot, which stays on its feet where it punched.
+        var robot = host.Find("Robot_Player").transform;
+        var at = robot.position;
+        host.Seconds(2f);
+        Assert.InRange((robot.position - at).Length(), 0f, 1.5f);
+        Assert.True(robot.GetComponent<TPCharacter>().m_IsGrounded);
         Assert.Empty(host.Errors);
     }
 
