@@ -60,23 +60,25 @@ public static class CombatKit
 
     /// <summary>
     /// One limb's hit box: a trigger on its own kinematic body, so it follows the animated limb
-    /// without reshaping the hero's body, and two impact effects kept off the limb.
+    /// without reshaping the hero's body, and two impact effects kept off the limb. The body and
+    /// its trigger shape stay on; the box object under them, which the attacks switch, is the
+    /// hit box, and the body's sensor hands it what the shape touches.
     /// </summary>
     private static GameObject HitBox(string name, Transform limb, Vector3 at, float radius, int mask, Transform impacts)
     {
-        // The body stays on while the box comes and goes: only the trigger shape is added and removed.
         var body = new GameObject(name + "_Body", limb) { layer = HeroLayer, tag = "Player" };
         body.transform.localPosition = at;
         body.AddComponent<Rigidbody>(r => { r.isKinematic = true; r.useGravity = false; });
+        body.AddComponent<SphereCollider>(c => { c.radius = radius; c.isTrigger = true; });
         var go = new GameObject(name, body.transform) { layer = HeroLayer, tag = "Player" };
-        go.AddComponent<SphereCollider>(c => { c.radius = radius; c.isTrigger = true; });
-        go.AddComponent<KickPunchAttack>(k =>
+        var attack = go.AddComponent<KickPunchAttack>(k =>
         {
             k._Mask = mask;
             k._DamageAmount = 20;
             k.particleEffect.Add(CombatEffects.Impact(name + "_ImpactA", impacts));
             k.particleEffect.Add(CombatEffects.Impact(name + "_ImpactB", impacts));
         });
+        body.AddComponent<HitBoxSensor>(s => s.attack = attack);
         return go;
     }
 

@@ -46,6 +46,18 @@ public static class GameplayScene
         ("Cash", new Vector3(25, 1, -40)), ("Cash", new Vector3(-25, 1, 70)), ("Health", new Vector3(50, 1, -40)), ("Health", new Vector3(0, 1, 80)),
     };
 
+    /// <summary>
+    /// Things to try every blow on before there are enemies, by the avenue's edges just ahead of
+    /// the start (clear of the straight run up the avenue): a post that only takes hits, and two
+    /// targets with their own health bars that blow up when emptied.
+    /// </summary>
+    public static readonly (string name, bool dummy, Vector3 at, float yaw)[] PracticeTargetsAt =
+    {
+        ("PracticeDummy", true, new Vector3(-4.2f, 0.05f, -55f), 90f),
+        ("PracticeTarget", false, new Vector3(4.2f, 0.05f, -55f), -90f),
+        ("PracticeTarget2", false, new Vector3(4.2f, 0.05f, -45f), -90f),
+    };
+
     public static void Build(int character)
     {
         ApplyChosenColour(character);
@@ -61,12 +73,13 @@ public static class GameplayScene
         var handlerGo = new GameObject("Handler");
         var handler = handlerGo.AddComponent<Handler>();
 
-        new HudBuilder(handler, controller, heroes).Build();
+        var hud = new HudBuilder(handler, controller, heroes).Build();
 
         var level1 = new GameObject("Level1");
         var templates = PickupTemplates();
         foreach (var (tag, at) in AvenuePickups) Place(templates[tag], at, level1.transform);
         foreach (var (tag, at) in CityPickups) Place(templates[tag], at, level1.transform);
+        PracticeYard(level1.transform, hud.transform);
 
         Wire(handler, heroes, templates, handlerGo);
         Controller(controller, level1);
@@ -146,6 +159,8 @@ public static class GameplayScene
         h.pickSound = Sounds.Pick;
         foreach (var t in templates.Values) h.PickableItem.Add(t);
         h.Explosion = Sounds.Explosion;
+        // What a ship blows up in.
+        h.Blast_Particle.Add(CombatEffects.BlastTemplate("ShipExplosion", 1.6f, Sounds.Explosion, CombatEffects.Fire));
     }
 
     private static void Controller(Korvo_GameController c, GameObject level1)
@@ -173,6 +188,16 @@ public static class GameplayScene
         var music = new GameObject("LevelMusic");
         music.AddComponent<AudioSource>(a => { a.clip = Sounds.Music; a.loop = true; a.volume = 0.35f; a.playOnAwake = true; a.group = AudioGroup.Music; });
         c.SFX_Elements.BGMusicLoops.Add(music);
+    }
+
+    private static void PracticeYard(Transform level, Transform hud)
+    {
+        foreach (var (name, dummy, at, yaw) in PracticeTargetsAt)
+        {
+            var go = dummy ? PracticeTargets.Dummy(name, at) : PracticeTargets.Target(name, at, hud).gameObject;
+            go.transform.rotation = MathX.Euler(0, yaw, 0);
+            go.transform.SetParent(level, true);
+        }
     }
 
     // ---- pickups ----

@@ -6,7 +6,7 @@ using Triform.Game;
 namespace Triform.Content.Gameplay;
 
 /// <summary>The hero's three forms, their camera rigs and the three transformation objects.</summary>
-internal sealed class HeroBuilder
+internal sealed partial class HeroBuilder
 {
     public const int HeroLayer = 8;
     public const float ChangeWait = 1.2f;
@@ -34,6 +34,7 @@ internal sealed class HeroBuilder
         BuildCar();
         BuildCameras();
         BuildMorphs();
+        BuildCombat();
     }
 
     private void BuildRobot(Vector3 start)

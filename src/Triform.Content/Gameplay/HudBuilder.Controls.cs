@@ -86,19 +86,11 @@ internal sealed partial class HudBuilder
         var h = _handler;
         h.RobotControls = Group(_root, "RobotControls");
         var t = h.RobotControls.transform;
-        Stick(t);
+        var stick = Stick(t);
         Feed(RoundButton(t, "Jump", "JUMP", new Vector2(-40, 40), 132, ButtonStyle.Primary), "Jump");
         Feed(RoundButton(t, "Sprint", "RUN", new Vector2(-196, 40), 96), "Sprint");
         Feed(RoundButton(t, "Crouch", "CROUCH", new Vector2(-40, 196), 96), "C");
-        // The robot body shows these only on the ground; they do nothing until melee is wired.
-        var kick = RoundButton(t, "Kick", "KICK", new Vector2(-314, 40), 90);
-        kick.AddComponent<Button>();
-        Dormant(kick);
-        var punch = RoundButton(t, "Punch", "PUNCH", new Vector2(-168, 160), 90);
-        punch.AddComponent<Button>();
-        Dormant(punch);
-        _heroes.RobotBody.Kick = kick;
-        _heroes.RobotBody.punch = punch;
+        FightButtons(t, stick.gameObject);
         h.RobotPlayerTransformButtons = TransformButtons("RobotPlayerTransformButtons",
             ("LIZARD", nameof(Handler.Transform_Robot_To_Cow), "Z"), ("CAR", nameof(Handler.Transform_To_Car_From_Robot), "X"));
         var shots = Group(_root, "RobotShooting").transform;

@@ -30,6 +30,10 @@ public sealed class DesktopControls
         new("Shootgun", new[] { "2" }, new[] { "Y" }, "presses the on-screen \"Shootgun\" button"),
         new("Laser", new[] { "3" }, new[] { "RB" }, "presses the on-screen \"Laser\" button"),
         new("Rocket", new[] { "4" }, new[] { "DpadUp" }, "presses the on-screen \"Rocket\" button"),
+        new("Kick", new[] { "K" }, Array.Empty<string>(), "presses the on-screen \"Kick\" button"),
+        new("Punch", new[] { "L" }, Array.Empty<string>(), "presses the on-screen \"Punch\" button"),
+        new("FireBall", new[] { "E" }, Array.Empty<string>(), "presses the on-screen \"FireBall\" button"),
+        new("SuperPunch", new[] { "P" }, Array.Empty<string>(), "presses the on-screen \"SuperPunch\" button"),
     };
 
     /// <summary>Gamepad buttons that stand for a keyboard key.</summary>

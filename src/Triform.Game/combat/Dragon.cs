@@ -18,6 +18,15 @@ public class Dragon : Component
         if (particle != null) particle.SetActive(false);
     }
 
+    /// <summary>Put away mid-flame (the hero changing form), the dragon lets go of the body and the touch pad.</summary>
+    public override void OnDisable()
+    {
+        if (!EngineObject.Alive(particle) || !particle.activeSelf) return;
+        if (!EngineObject.Alive(touch_TrackPad)) touch_TrackPad = null;
+        if (!EngineObject.Alive(_Dragon)) _Dragon = null;
+        FireThrowOff();
+    }
+
     public override void Update()
     {
         if (Input.GetKeyDown("F")) FlameAttack();

@@ -19,7 +19,7 @@ public class NovaEffect : Component
     public ParticleSystem tempParticle;
     public bool canBlast;
 
-    internal const float LeapLock = 7.0f;
+    public const float LeapLock = 7.0f;
     internal const float LandingJumpPower = 15f;
     internal const float LeapJumpPower = 10f;
 

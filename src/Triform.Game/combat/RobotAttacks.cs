@@ -22,11 +22,12 @@ public class RobotAttacks : Component
     public int counter;
 
     internal const float HitWindow = 1.0f;
-    internal const float FireBallLock = 2.0f;
+    public const float FireBallLock = 2.0f;
 
     private WaitForSeconds _fireBallLock;
     private float _lastWindow = -1f;
     private WaitForSeconds _window;
+    private readonly Queue<float> _closes = new(8);
 
     public override void Start()
     {
@@ -99,10 +100,22 @@ public class RobotAttacks : Component
         PressOneTime = PressTwoTime = PressThreeTime = false;
     }
 
+    /// <summary>
+    /// Opens the hit window; it closes <see cref="HitWindow"/> seconds of game time later, as
+    /// <see cref="DeActivateColliders"/> would, but from the frame step, so a blow starts no routine.
+    /// </summary>
     public void ActiveColliders()
     {
         SetColliders(true);
-        StartCoroutine(DeActivateColliders(HitWindow));
+        _closes.Enqueue(Time.time + HitWindow);
+    }
+
+    public override void Update()
+    {
+        // Every window is as long, so they close in the order they opened.
+        bool close = false;
+        while (_closes.Count > 0 && _closes.Peek() <= Time.time) { _closes.Dequeue(); close = true; }
+        if (close) SetColliders(false);
     }
 
     public void SplashEffect(string name)

@@ -18,8 +18,12 @@ public class HitBoxTests
         public int Special;
     }
 
-    /// <summary>A limb hit box (off at first) on a kinematic body at the origin, with two impact effects kept apart from it.</summary>
-    private static Stage Build(Action<Stage> targets, bool simple = false, Action<HitBoxDamage> arm = null, int damage = 20)
+    /// <summary>
+    /// A limb hit box (off at first) on a kinematic body at the origin, with two impact effects kept
+    /// apart from it. With <paramref name="sensor"/> the trigger stays on a body of its own and the
+    /// switched box under it has none, as the robot's limbs are built.
+    /// </summary>
+    private static Stage Build(Action<Stage> targets, bool simple = false, Action<HitBoxDamage> arm = null, int damage = 20, bool sensor = false)
     {
         var s = new Stage();
         s.Host = Start(() =>
@@ -28,9 +32,16 @@ public class HitBoxTests
             hero.AddComponent<Rigidbody>(r => { r.isKinematic = true; r.useGravity = false; });
             s.Impacts = new[] { new GameObject("ImpactA"), new GameObject("ImpactB") };
             foreach (var fx in s.Impacts) fx.AddComponent<ParticleSystem>(p => { p.playOnAwake = false; p.loop = false; });
-            s.Box = new GameObject("HitBox", hero.transform) { layer = 8 };
-            s.Box.transform.localPosition = new Vector3(0, 1, 0.5f);
-            s.Box.AddComponent<SphereCollider>(c => { c.radius = 0.4f; c.isTrigger = true; });
+            GameObject shape;
+            if (sensor)
+            {
+                shape = new GameObject("HitBoxBody", hero.transform) { layer = 8 };
+                shape.AddComponent<Rigidbody>(r => { r.isKinematic = true; r.useGravity = false; });
+                s.Box = new GameObject("HitBox", shape.transform) { layer = 8 };
+            }
+            else shape = s.Box = new GameObject("HitBox", hero.transform) { layer = 8 };
+            shape.transform.localPosition = new Vector3(0, 1, 0.5f);
+            shape.AddComponent<SphereCollider>(c => { c.radius = 0.4f; c.isTrigger = true; });
             if (simple)
                 s.Simple = s.Box.AddComponent<HitBoxDamage>(h =>
                 {
@@ -45,6 +56,7 @@ public class HitBoxTests
                     k._DamageAmount = damage;
                     k.particleEffect.AddRange(s.Impacts);
                 });
+            if (sensor) shape.AddComponent<HitBoxSensor>(h => h.attack = s.Kick);
             targets(s);
         });
         s.Host.Frames(1);
@@ -65,10 +77,12 @@ public class HitBoxTests
         s.Host.Frames(3);
     }
 
-    [Fact]
-    public void OneActivationLandsOneBlowWhateverNumberOfCollidersItTouches()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void OneActivationLandsOneBlowWhateverNumberOfCollidersItTouches(bool sensor)
     {
-        var s = Build(st => { for (int i = 0; i < 3; i++) Add(st, "Enemy" + i, dz: i * 0.1f).AddComponent<HitLog>(); });
+        var s = Build(st => { for (int i = 0; i < 3; i++) Add(st, "Enemy" + i, dz: i * 0.1f).AddComponent<HitLog>(); }, sensor: sensor);
         using var host = s.Host;
         var logs = s.Targets.Select(t => t.GetComponent<HitLog>()).ToArray();
 
@@ -82,6 +96,29 @@ public class HitBoxTests
 
         Swing(s);                                     // the next window: one more blow
         Assert.Equal(2, logs.Sum(l => l.Damage.Count));
+    }
+
+    [Fact]
+    public void AKeptTriggerGivesTheOpeningBoxOnlyWhatIsStillInReach()
+    {
+        GameObject enemy = null;
+        var s = Build(st => Add(st, "Enemy").AddComponent<HitLog>(), sensor: true);
+        using var host = s.Host;
+        enemy = s.Targets[0];
+        var log = enemy.GetComponent<HitLog>();
+        host.Frames(3);
+        Assert.Empty(log.Damage);                         // in reach while the box is off: nothing lands
+
+        enemy.transform.position += new Vector3(0, 0, 5f);  // it steps away before the blow
+        host.Frames(3);
+        Swing(s);
+        Assert.Empty(log.Damage);
+        Assert.True(s.Box.activeSelf);
+
+        enemy.transform.position -= new Vector3(0, 0, 5f);  // and back into the open box
+        host.Frames(3);
+        Assert.Equal(new[] { 20f }, log.Damage);
+        Assert.False(s.Box.activeSelf);
     }
 
     public static TheoryData<string, int, string, int, string> LimbTargets => new()

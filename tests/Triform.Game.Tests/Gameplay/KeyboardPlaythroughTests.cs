@@ -136,7 +136,8 @@ public class KeyboardPlaythroughTests : IDisposable
         TapKey("Space");
         Assert.True(Until(() => { top = MathF.Max(top, robot.transform.position.Y); return !body.m_IsGrounded && robot.transform.position.Y > ground + 1f; }, 0.5f), "Space did not jump");
         Assert.True(Until(() => { top = MathF.Max(top, robot.transform.position.Y); return body.m_IsGrounded && top > ground + 2f; }, 3f), "the robot did not land");
-        Assert.InRange(top - ground, 2f, 4.5f);
+        // Nova jumps high: each landing gives her the jump power 15.
+        Assert.InRange(top - ground, 4.5f, 7f);
         _host.Seconds(0.5f);
         Assert.InRange(robot.transform.position.Y, ground - 0.1f, ground + 0.1f);
 

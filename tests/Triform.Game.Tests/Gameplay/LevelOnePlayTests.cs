@@ -82,7 +82,8 @@ public class LevelOnePlayTests : IDisposable
         float top = walked.Y;
         Hold("HUD/RobotControls/Jump", Vector2.Zero, () => { top = MathF.Max(top, Pos("Robot_Player").Y); return Pos("Robot_Player").Y > 1.5f; }, 1f);
         Assert.True(Until(() => { top = MathF.Max(top, Pos("Robot_Player").Y); return Find("Robot_Player").GetComponent<TPCharacter>().m_IsGrounded && top > 2f; }, 3f));
-        Assert.InRange(top, 2f, 4.5f);
+        // Nova jumps high: each landing gives her the jump power 15.
+        Assert.InRange(top, 4.5f, 7f);
 
         // Robot to lizard.
         var robotAt = Pos("Robot_Player");
