@@ -1,0 +1,177 @@
+using System.Numerics;
+
+namespace Triform.Engine.Desktop;
+
+/// <summary>
+/// The round shadows of a frame: which moving objects cast one (the nearest, up to the shader's
+/// limit), where each falls, and which of them can reach a given draw. Each caster is
+/// (x, lowest y, z, radius); the lit shader draws the same shape (see <see cref="LitShader"/>).
+/// </summary>
+internal sealed class ShadowCasters
+{
+    /// <summary>Objects wider than this (in metres) cast no round shadow: they are ground, not characters or vehicles.</summary>
+    public const float MaxRadius = 6f;
+    /// <summary>Casters farther than this from the camera are left out.</summary>
+    public const float Distance = 90f;
+    /// <summary>How far above a caster's lowest point a surface still takes its shadow.</summary>
+    public const float Above = 0.05f;
+    /// <summary>How much a shadow widens per metre it falls below its caster (a soft, spreading penumbra).</summary>
+    public const float Spread = 0.08f;
+    /// <summary>A renderer thinner than this (half height, metres) is a decal or a mat: it throws no shadow.</summary>
+    public const float MinHalfHeight = 0.05f;
+
+    /// <summary>How far below a caster its shadow has faded out completely.</summary>
+    internal static float FadeHeight(float radius) => radius * 6f + 4f;
+
+    private readonly Vector4[] _casters = new Vector4[LitShader.MaxCasters];
+    private readonly float[] _scores = new float[LitShader.MaxCasters];
+    private readonly Dictionary<Transform, Bounds> _groups = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<Transform> _groupsTaken = new(ReferenceEqualityComparer.Instance);
+    private Vector4 _area;
+    private Vector2 _height;
+
+    public int Count { get; private set; }
+    /// <summary>Whether any surface needs the shadow pass this frame.</summary>
+    public bool On { get; private set; }
+    /// <summary>How far (in x and z) a shadow moves along the light per metre it falls.</summary>
+    public Vector2 Shift { get; private set; }
+    public Vector4 this[int i] => _casters[i];
+
+    /// <summary>How far (in x and z) a shadow moves along the light per metre of height.</summary>
+    internal static Vector2 ShadowShift(Vector3 sunDir)
+    {
+        var dir = Vector3.Normalize(sunDir);
+        float down = MathF.Max(0.35f, -dir.Y);
+        return new Vector2(dir.X / down, dir.Z / down);
+    }
+
+    /// <summary>
+    /// Picks the shadow casters nearest the camera: moving renderers that cast shadows, joined per
+    /// hierarchy root when the whole hierarchy is character-sized (a robot of boxes gets one shadow).
+    /// With <paramref name="enabled"/> false no surface takes a shadow.
+    /// </summary>
+    public void Choose(RenderSystem rs, in Frustum frustum, Vector3 camPos, Vector3 sunDir, bool enabled)
+    {
+        Count = 0;
+        Shift = ShadowShift(sunDir);
+        _groups.Clear();
+        _groupsTaken.Clear();
+        var list = rs.ActiveRenderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (!IsCaster(r)) continue;
+            var b = r.bounds;
+            if (Vector3.DistanceSquared(b.Center, camPos) > Distance * Distance) continue;
+            var root = r.transform.root;
+            if (_groups.TryGetValue(root, out var gb)) { gb.Encapsulate(b); _groups[root] = gb; }
+            else _groups[root] = b;
+        }
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (!IsCaster(r)) continue;
+            var root = r.transform.root;
+            if (!_groups.TryGetValue(root, out var gb)) continue;
+            Bounds b;
+            if (MathF.Max(gb.Extents.X, gb.Extents.Z) <= MaxRadius)
+            {
+                if (!_groupsTaken.Add(root)) continue;
+                b = gb;
+            }
+            else b = r.bounds;
+            float radius = MathF.Max(b.Extents.X, b.Extents.Z) * 1.15f;
+            if (radius > MaxRadius || radius < 0.05f || b.Extents.Y < MinHalfHeight) continue;
+            // The shadow falls below the box; test the box stretched down to the ground against the view.
+            var reach = new Bounds { Center = b.Center - new Vector3(0, 3f, 0), Extents = b.Extents + new Vector3(radius, 3f, radius) };
+            if (!frustum.Intersects(reach)) continue;
+            float score = radius / (1f + Vector3.Distance(b.Center, camPos));
+            // The body's middle throws the shadow: shift it along the light by half the height, so it shows beside the object.
+            var at = new Vector2(b.Center.X, b.Center.Z) + Shift * b.Extents.Y;
+            Add(new Vector4(at.X, b.Min.Y, at.Y, radius), score);
+        }
+        On = enabled && Count > 0;
+        _area = new Vector4(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
+        _height = new Vector2(float.MaxValue, float.MinValue);
+        if (!On) return;
+        for (int i = 0; i < Count; i++)
+        {
+            var c = _casters[i];
+            float hMax = FadeHeight(c.W);
+            Reach(c, -Above, hMax, out var lo, out var hi);
+            _area = new Vector4(MathF.Min(_area.X, lo.X), MathF.Min(_area.Y, lo.Y), MathF.Max(_area.Z, hi.X), MathF.Max(_area.W, hi.Y));
+            _height = new Vector2(MathF.Min(_height.X, c.Y - hMax), MathF.Max(_height.Y, c.Y + Above));
+        }
+    }
+
+    private static bool IsCaster(Renderer r)
+        => !r._batched && !r.isStatic && r.castShadows && r.DrawnMesh != null;
+
+    /// <summary>Keeps the best-scored casters, best first.</summary>
+    private void Add(Vector4 c, float score)
+    {
+        int n = Count;
+        if (n == _casters.Length && score <= _scores[n - 1]) return;
+        int at = n < _casters.Length ? n : n - 1;
+        while (at > 0 && _scores[at - 1] < score)
+        {
+            _casters[at] = _casters[at - 1];
+            _scores[at] = _scores[at - 1];
+            at--;
+        }
+        _casters[at] = c;
+        _scores[at] = score;
+        if (n < _casters.Length) Count++;
+    }
+
+    /// <summary>The x-z box a caster's shadow covers on surfaces from h1 to h2 metres below its lowest point.</summary>
+    internal void Reach(Vector4 c, float h1, float h2, out Vector2 lo, out Vector2 hi)
+    {
+        var a = new Vector2(c.X, c.Z) + Shift * h1;
+        var b = new Vector2(c.X, c.Z) + Shift * h2;
+        float r = c.W * (1f + MathF.Max(h1, h2) * Spread) + 0.01f;
+        lo = Vector2.Min(a, b) - new Vector2(r);
+        hi = Vector2.Max(a, b) + new Vector2(r);
+    }
+
+    /// <summary>Whether any caster's shadow can fall inside the box.</summary>
+    public bool Touches(in Bounds b)
+    {
+        if (!On) return false;
+        var mn = b.Min; var mx = b.Max;
+        if (mx.X < _area.X || mn.X > _area.Z || mx.Z < _area.Y || mn.Z > _area.W
+            || mx.Y < _height.X || mn.Y > _height.Y) return false;
+        for (int i = 0; i < Count; i++)
+            if (Reaches(_casters[i], mn, mx, out _, out _, out _, out _)) return true;
+        return false;
+    }
+
+    private bool Reaches(Vector4 c, Vector3 mn, Vector3 mx, out Vector2 lo, out Vector2 hi, out float h1, out float h2)
+    {
+        h1 = MathF.Max(-Above, c.Y - mx.Y);
+        h2 = MathF.Min(FadeHeight(c.W), c.Y - mn.Y);
+        lo = hi = default;
+        if (h1 > h2) return false;
+        Reach(c, h1, h2, out lo, out hi);
+        return hi.X >= mn.X && lo.X <= mx.X && hi.Y >= mn.Z && lo.Y <= mx.Z;
+    }
+
+    /// <summary>Copies into <paramref name="into"/> the casters whose shadows can fall inside the box, and the part of the box they reach.</summary>
+    public int Pick(in Bounds b, Vector4[] into, out Vector4 area, out Vector2 height)
+    {
+        area = new Vector4(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
+        height = new Vector2(float.MaxValue, float.MinValue);
+        if (!On) return 0;
+        var mn = b.Min; var mx = b.Max;
+        int n = 0;
+        for (int i = 0; i < Count; i++)
+        {
+            var c = _casters[i];
+            if (!Reaches(c, mn, mx, out var lo, out var hi, out float h1, out float h2)) continue;
+            into[n++] = c;
+            area = new Vector4(MathF.Min(area.X, lo.X), MathF.Min(area.Y, lo.Y), MathF.Max(area.Z, hi.X), MathF.Max(area.W, hi.Y));
+            height = new Vector2(MathF.Min(height.X, c.Y - h2 - 0.01f), MathF.Max(height.Y, c.Y - h1 + 0.01f));
+        }
+        return n;
+    }
+}
