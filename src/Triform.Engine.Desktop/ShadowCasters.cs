@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Triform.Engine.Desktop;
 
@@ -13,19 +14,25 @@ internal sealed class ShadowCasters
     public const float MaxRadius = 6f;
     /// <summary>Casters farther than this from the camera are left out.</summary>
     public const float Distance = 90f;
-    /// <summary>How far above a caster's lowest point a surface still takes its shadow.</summary>
-    public const float Above = 0.05f;
+    /// <summary>
+    /// How far above a caster's lowest point a surface still takes its shadow, fading out to
+    /// nothing at this height: a surface lying about there (the plinth under a character's soles)
+    /// must not flicker between shadowed and lit.
+    /// </summary>
+    public const float Above = 0.15f;
     /// <summary>How much a shadow widens per metre it falls below its caster (a soft, spreading penumbra).</summary>
     public const float Spread = 0.08f;
     /// <summary>A renderer thinner than this (half height, metres) is a decal or a mat: it throws no shadow.</summary>
     public const float MinHalfHeight = 0.05f;
 
-    /// <summary>How far below a caster its shadow has faded out completely.</summary>
-    internal static float FadeHeight(float radius) => radius * 6f + 4f;
+    /// <summary>How far below a caster its shadow has faded out completely: <see cref="FadeBase"/> plus <see cref="FadePerRadius"/> times its radius.</summary>
+    internal static float FadeHeight(float radius) => radius * FadePerRadius + FadeBase;
+    public const float FadeBase = 4f, FadePerRadius = 6f;
 
     private readonly Vector4[] _casters = new Vector4[LitShader.MaxCasters];
     private readonly float[] _scores = new float[LitShader.MaxCasters];
-    private readonly Dictionary<Transform, Bounds> _groups = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Per hierarchy root: the box around its casting renderers, and their lowest point.</summary>
+    private readonly Dictionary<Transform, (Bounds box, float lowest)> _groups = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<Transform> _groupsTaken = new(ReferenceEqualityComparer.Instance);
     private Vector4 _area;
     private Vector2 _height;
@@ -62,33 +69,36 @@ internal sealed class ShadowCasters
             var r = list[i];
             if (!IsCaster(r)) continue;
             var b = r.bounds;
+            // A flat piece (a ring or a mat at the feet) would widen the shadow and sink it below the soles.
+            if (b.Extents.Y < MinHalfHeight) continue;
             if (Vector3.DistanceSquared(b.Center, camPos) > Distance * Distance) continue;
             var root = r.transform.root;
-            if (_groups.TryGetValue(root, out var gb)) { gb.Encapsulate(b); _groups[root] = gb; }
-            else _groups[root] = b;
+            float low = Lowest(r, b);
+            if (_groups.TryGetValue(root, out var g)) { g.box.Encapsulate(b); _groups[root] = (g.box, MathF.Min(g.lowest, low)); }
+            else _groups[root] = (b, low);
         }
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
             if (!IsCaster(r)) continue;
             var root = r.transform.root;
-            if (!_groups.TryGetValue(root, out var gb)) continue;
+            if (!_groups.TryGetValue(root, out var g)) continue;
             Bounds b;
-            if (MathF.Max(gb.Extents.X, gb.Extents.Z) <= MaxRadius)
+            float lowest;
+            if (MathF.Max(g.box.Extents.X, g.box.Extents.Z) <= MaxRadius)
             {
                 if (!_groupsTaken.Add(root)) continue;
-                b = gb;
+                b = g.box; lowest = g.lowest;
             }
-            else b = r.bounds;
+            else { b = r.bounds; lowest = Lowest(r, b); }
             float radius = MathF.Max(b.Extents.X, b.Extents.Z) * 1.15f;
             if (radius > MaxRadius || radius < 0.05f || b.Extents.Y < MinHalfHeight) continue;
             // The shadow falls below the box; test the box stretched down to the ground against the view.
             var reach = new Bounds { Center = b.Center - new Vector3(0, 3f, 0), Extents = b.Extents + new Vector3(radius, 3f, radius) };
             if (!frustum.Intersects(reach)) continue;
             float score = radius / (1f + Vector3.Distance(b.Center, camPos));
-            // The body's middle throws the shadow: shift it along the light by half the height, so it shows beside the object.
-            var at = new Vector2(b.Center.X, b.Center.Z) + Shift * b.Extents.Y;
-            Add(new Vector4(at.X, b.Min.Y, at.Y, radius), score);
+            // Centred under the body at its soles; it moves along the light only on surfaces below them (a jump).
+            Add(new Vector4(b.Center.X, lowest, b.Center.Z, radius), score);
         }
         On = enabled && Count > 0;
         _area = new Vector4(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
@@ -102,6 +112,32 @@ internal sealed class ShadowCasters
             _area = new Vector4(MathF.Min(_area.X, lo.X), MathF.Min(_area.Y, lo.Y), MathF.Max(_area.Z, hi.X), MathF.Max(_area.W, hi.Y));
             _height = new Vector2(MathF.Min(_height.X, c.Y - hMax), MathF.Max(_height.Y, c.Y + Above));
         }
+    }
+
+    /// <summary>Per mesh, how far its farthest vertex lies from the centre of its box.</summary>
+    private sealed class MeshSpan { public int Version = int.MinValue; public float Radius; }
+    private static readonly ConditionalWeakTable<Mesh, MeshSpan> s_spans = new();
+
+    /// <summary>
+    /// A renderer's lowest point: the bottom of its box, or higher where its mesh cannot reach that
+    /// far down (the box of a rolling ball sinks into the ground as it turns; the ball does not).
+    /// </summary>
+    internal static float Lowest(Renderer r, in Bounds b)
+    {
+        var mesh = r.DrawnMesh;
+        var span = s_spans.GetValue(mesh, static _ => new MeshSpan());
+        if (span.Version != mesh.Version)
+        {
+            var c = mesh.bounds.Center;
+            float far = 0;
+            foreach (var v in mesh.vertices) far = MathF.Max(far, Vector3.DistanceSquared(v, c));
+            span.Radius = MathF.Sqrt(far);
+            span.Version = mesh.Version;
+        }
+        // How far a unit of the mesh's own space can reach down in the world.
+        var m = r.transform.localToWorldMatrix;
+        float down = new Vector3(m.M12, m.M22, m.M32).Length();
+        return MathF.Max(b.Min.Y, b.Center.Y - span.Radius * down);
     }
 
     private static bool IsCaster(Renderer r)
@@ -127,9 +163,10 @@ internal sealed class ShadowCasters
     /// <summary>The x-z box a caster's shadow covers on surfaces from h1 to h2 metres below its lowest point.</summary>
     internal void Reach(Vector4 c, float h1, float h2, out Vector2 lo, out Vector2 hi)
     {
-        var a = new Vector2(c.X, c.Z) + Shift * h1;
-        var b = new Vector2(c.X, c.Z) + Shift * h2;
-        float r = c.W * (1f + MathF.Max(h1, h2) * Spread) + 0.01f;
+        // Above the soles the shadow neither moves nor widens (as in the shader).
+        var a = new Vector2(c.X, c.Z) + Shift * MathF.Max(h1, 0f);
+        var b = new Vector2(c.X, c.Z) + Shift * MathF.Max(h2, 0f);
+        float r = c.W * (1f + MathF.Max(MathF.Max(h1, h2), 0f) * Spread) + 0.01f;
         lo = Vector2.Min(a, b) - new Vector2(r);
         hi = Vector2.Max(a, b) + new Vector2(r);
     }
