@@ -33,7 +33,7 @@ internal static class LitShader
 
     /// <summary>The round shadow's shape, the same numbers the renderer uses to find which draws a shadow reaches.</summary>
     private static readonly string ShadowShape = string.Create(CultureInfo.InvariantCulture,
-        $"#define SHADOW_ABOVE {ShadowCasters.Above:0.0###}\n#define SHADOW_SPREAD {ShadowCasters.Spread:0.0###}\n"
+        $"#define MAX_CASTERS {MaxCasters}\n#define SHADOW_ABOVE {ShadowCasters.Above:0.0###}\n#define SHADOW_SPREAD {ShadowCasters.Spread:0.0###}\n"
         + $"#define SHADOW_FADE_BASE {ShadowCasters.FadeBase:0.0###}\n#define SHADOW_FADE_PER_RADIUS {ShadowCasters.FadePerRadius:0.0###}\n");
 
     public static string Vertex(LitVariant v) => Header(v) + VertexBody;
@@ -129,7 +129,7 @@ uniform int unlit;
 uniform float shadowStrength;
 uniform vec2 shadowShift;
 uniform int casterCount;
-uniform vec4 casters[16];
+uniform vec4 casters[MAX_CASTERS];
 // Where this draw's casters can darken anything: x, z from .xy to .zw, and a height range.
 uniform vec4 shadowArea;
 uniform vec2 shadowHeight;

@@ -25,9 +25,10 @@ internal sealed class ShadowCasters
     /// <summary>A renderer thinner than this (half height, metres) is a decal or a mat: it throws no shadow.</summary>
     public const float MinHalfHeight = 0.05f;
 
-    /// <summary>How far below a caster its shadow has faded out completely: <see cref="FadeBase"/> plus <see cref="FadePerRadius"/> times its radius.</summary>
-    internal static float FadeHeight(float radius) => radius * FadePerRadius + FadeBase;
+    /// <summary>A shadow has faded out completely this far below its caster, plus this much per metre of its radius.</summary>
     public const float FadeBase = 4f, FadePerRadius = 6f;
+
+    internal static float FadeHeight(float radius) => radius * FadePerRadius + FadeBase;
 
     private readonly Vector4[] _casters = new Vector4[LitShader.MaxCasters];
     private readonly float[] _scores = new float[LitShader.MaxCasters];
