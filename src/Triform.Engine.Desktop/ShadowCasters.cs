@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Triform.Engine.Desktop;
 
@@ -32,9 +33,12 @@ internal sealed class ShadowCasters
 
     private readonly Vector4[] _casters = new Vector4[LitShader.MaxCasters];
     private readonly float[] _scores = new float[LitShader.MaxCasters];
-    /// <summary>Per hierarchy root: the box around its casting renderers, and their lowest point.</summary>
-    private readonly Dictionary<Transform, (Bounds box, float lowest)> _groups = new(ReferenceEqualityComparer.Instance);
-    private readonly HashSet<Transform> _groupsTaken = new(ReferenceEqualityComparer.Instance);
+    /// <summary>A renderer that may cast, with its hierarchy root, box and lowest point.</summary>
+    private struct Candidate { public Transform Root; public Bounds Box; public float Lowest; }
+    /// <summary>A hierarchy's casting renderers together: one shadow when it is character-sized.</summary>
+    private struct Group { public Bounds Box; public float Lowest; public bool Taken; }
+    private Candidate[] _candidates = new Candidate[64];
+    private readonly Dictionary<Transform, Group> _groups = new(ReferenceEqualityComparer.Instance);
     private Vector4 _area;
     private Vector2 _height;
 
@@ -63,8 +67,9 @@ internal sealed class ShadowCasters
         Count = 0;
         Shift = ShadowShift(sunDir);
         _groups.Clear();
-        _groupsTaken.Clear();
         var list = rs.ActiveRenderers;
+        if (_candidates.Length < list.Count) Array.Resize(ref _candidates, Math.Max(list.Count, _candidates.Length * 2));
+        int n = 0;
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
@@ -75,25 +80,26 @@ internal sealed class ShadowCasters
             if (Vector3.DistanceSquared(b.Center, camPos) > Distance * Distance) continue;
             var root = r.transform.root;
             float low = Lowest(r, b);
-            if (_groups.TryGetValue(root, out var g)) { g.box.Encapsulate(b); _groups[root] = (g.box, MathF.Min(g.lowest, low)); }
-            else _groups[root] = (b, low);
+            _candidates[n++] = new Candidate { Root = root, Box = b, Lowest = low };
+            ref var g = ref CollectionsMarshal.GetValueRefOrAddDefault(_groups, root, out bool known);
+            if (!known) g = new Group { Box = b, Lowest = low };
+            else { g.Box.Encapsulate(b); g.Lowest = MathF.Min(g.Lowest, low); }
         }
-        for (int i = 0; i < list.Count; i++)
+        for (int i = 0; i < n; i++)
         {
-            var r = list[i];
-            if (!IsCaster(r)) continue;
-            var root = r.transform.root;
-            if (!_groups.TryGetValue(root, out var g)) continue;
-            Bounds b;
-            float lowest;
-            if (MathF.Max(g.box.Extents.X, g.box.Extents.Z) <= MaxRadius)
+            ref var c = ref _candidates[i];
+            ref var g = ref CollectionsMarshal.GetValueRefOrNullRef(_groups, c.Root);
+            Bounds b = c.Box;
+            float lowest = c.Lowest;
+            if (MathF.Max(g.Box.Extents.X, g.Box.Extents.Z) <= MaxRadius)
             {
-                if (!_groupsTaken.Add(root)) continue;
-                b = g.box; lowest = g.lowest;
+                if (g.Taken) continue;
+                g.Taken = true;
+                b = g.Box; lowest = g.Lowest;
             }
-            else { b = r.bounds; lowest = Lowest(r, b); }
+            c.Root = null; // the array keeps no object alive past the frame
             float radius = MathF.Max(b.Extents.X, b.Extents.Z) * 1.15f;
-            if (radius > MaxRadius || radius < 0.05f || b.Extents.Y < MinHalfHeight) continue;
+            if (radius > MaxRadius || radius < 0.05f) continue;
             // The shadow falls below the box; test the box stretched down to the ground against the view.
             var reach = new Bounds { Center = b.Center - new Vector3(0, 3f, 0), Extents = b.Extents + new Vector3(radius, 3f, radius) };
             if (!frustum.Intersects(reach)) continue;
@@ -125,6 +131,9 @@ internal sealed class ShadowCasters
     /// </summary>
     internal static float Lowest(Renderer r, in Bounds b)
     {
+        // Upright (turned about the vertical only, or hardly tilted): the box's bottom is the mesh's.
+        var m = r.transform.localToWorldMatrix;
+        if (MathF.Abs(m.M12) + MathF.Abs(m.M32) <= 0.02f * MathF.Abs(m.M22)) return b.Min.Y;
         var mesh = r.DrawnMesh;
         var span = s_spans.GetValue(mesh, static _ => new MeshSpan());
         if (span.Version != mesh.Version)
@@ -136,7 +145,6 @@ internal sealed class ShadowCasters
             span.Version = mesh.Version;
         }
         // How far a unit of the mesh's own space can reach down in the world.
-        var m = r.transform.localToWorldMatrix;
         float down = new Vector3(m.M12, m.M22, m.M32).Length();
         return MathF.Max(b.Min.Y, b.Center.Y - span.Radius * down);
     }
