@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Triform.Engine.Desktop;
 
 /// <summary>What a world shader variant does; each draw picks the cheapest one that gives its surface the same look.</summary>
@@ -23,10 +25,16 @@ internal static class LitShader
 
     private static string Header(LitVariant v)
         => "#version 330\n"
+         + ShadowShape
          + ((v & LitVariant.Instanced) != 0 ? "#define INSTANCED\n" : "")
          + ((v & LitVariant.Textured) != 0 ? "#define TEXTURED\n" : "")
          + ((v & LitVariant.Shadows) != 0 ? "#define SHADOWS\n" : "")
          + ((v & LitVariant.Smooth) != 0 ? "#define SMOOTH\n" : "");
+
+    /// <summary>The round shadow's shape, the same numbers the renderer uses to find which draws a shadow reaches.</summary>
+    private static readonly string ShadowShape = string.Create(CultureInfo.InvariantCulture,
+        $"#define MAX_CASTERS {MaxCasters}\n#define SHADOW_ABOVE {ShadowCasters.Above:0.0###}\n#define SHADOW_SPREAD {ShadowCasters.Spread:0.0###}\n"
+        + $"#define SHADOW_FADE_BASE {ShadowCasters.FadeBase:0.0###}\n#define SHADOW_FADE_PER_RADIUS {ShadowCasters.FadePerRadius:0.0###}\n");
 
     public static string Vertex(LitVariant v) => Header(v) + VertexBody;
     public static string Fragment(LitVariant v) => Header(v) + FragmentBody;
@@ -121,7 +129,7 @@ uniform int unlit;
 uniform float shadowStrength;
 uniform vec2 shadowShift;
 uniform int casterCount;
-uniform vec4 casters[16];
+uniform vec4 casters[MAX_CASTERS];
 // Where this draw's casters can darken anything: x, z from .xy to .zw, and a height range.
 uniform vec4 shadowArea;
 uniform vec2 shadowHeight;
@@ -153,11 +161,14 @@ void main()
             if (!near) break;
             vec4 c = casters[i];
             float h = c.y - fragPosition.y;
-            if (h < -0.05) continue;
-            vec2 d = fragPosition.xz - (c.xz + shadowShift * h);
-            float r = c.w * (1.0 + h * 0.08);
+            if (h < -SHADOW_ABOVE) continue;
+            // Below the soles the shadow moves along the light, widens and fades; above them it
+            // fades out over a band instead of stopping at a line that surfaces there would straddle.
+            float below = max(h, 0.0);
+            vec2 d = fragPosition.xz - (c.xz + shadowShift * below);
+            float r = c.w * (1.0 + below * SHADOW_SPREAD);
             float s = 1.0 - smoothstep(r * 0.45, r, length(d));
-            s *= clamp(1.0 - h / (c.w * 6.0 + 4.0), 0.0, 1.0);
+            s *= clamp(1.0 - below / (c.w * SHADOW_FADE_PER_RADIUS + SHADOW_FADE_BASE), 0.0, 1.0) * clamp(1.0 + h / SHADOW_ABOVE, 0.0, 1.0);
             shade = max(shade, s);
         }
         float k = shade * shadowStrength;

@@ -22,6 +22,12 @@ public sealed class Light : Component
 
     /// <summary>The direction the light travels (unit).</summary>
     public Vector3 direction => transform.forward;
+
+    /// <summary>The direction sunlight travels in a scene without a sun (unit): high, slanting forward and to the right.</summary>
+    public static readonly Vector3 DefaultSunDirection = Vector3.Normalize(new Vector3(0.3f, -1f, 0.2f));
+
+    /// <summary>The direction the given sun's light travels, or the default one when there is no sun (unit).</summary>
+    public static Vector3 SunDirection(Light sun) => sun != null ? Vector3.Normalize(sun.direction) : DefaultSunDirection;
 }
 
 /// <summary>Scene-wide lighting: ambient light, distance fog and the sky colours.</summary>
