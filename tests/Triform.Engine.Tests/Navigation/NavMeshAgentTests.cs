@@ -180,4 +180,29 @@ public class NavMeshAgentTests
         Assert.False(agent.hasPath);
         Assert.Equal(0f, agent.remainingDistance);
     }
+
+    /// <summary>
+    /// An agent left (by a crowd's push or an early turn at a corner) a hair inside the row of cells
+    /// that the tower's edge closes just ahead, with its way on along the row's boundary.
+    /// </summary>
+    public static TheoryData<Vector3, Vector3> BesideAClosingEdge => new()
+    {
+        { new Vector3(-4.50025f, 0, -4.4906f), new Vector3(8, 0, -4.6f) },  // south face, going east
+        { new Vector3(4.50025f, 0, -4.4906f), new Vector3(-8, 0, -4.6f) },  // south face, going west
+        { new Vector3(-4.50025f, 0, 4.4906f), new Vector3(8, 0, 4.6f) },    // north face
+        { new Vector3(4.4906f, 0, -4.50025f), new Vector3(4.6f, 0, 8) },    // east face, going north
+        { new Vector3(-4.4906f, 0, 4.50025f), new Vector3(-4.6f, 0, -8) },  // west face, going south
+    };
+
+    [Theory]
+    [MemberData(nameof(BesideAClosingEdge))]
+    public void An_agent_beside_a_closing_edge_keeps_walking_to_its_destination(Vector3 from, Vector3 to)
+    {
+        using var host = City(out var a, from);
+        var agent = a[0];
+        host.Frames(1);
+        Assert.True(agent.SetDestination(to));
+        host.Seconds(6); // about 13 m at 3.5 m/s
+        Assert.True(Flat(agent.transform.position, to) < 0.1f, $"held up at {agent.transform.position}, {agent.remainingDistance} m to go");
+    }
 }
