@@ -8,7 +8,7 @@ namespace Triform.Content.Gameplay;
 /// cross streets, blocks of buildings, ramps, lamp posts and trees. Scenery is static so the
 /// renderer merges it into a few large meshes.
 /// </summary>
-internal static class CityBuilder
+public static class CityBuilder
 {
     public const float AvenueHalfWidth = 6f;
     public static readonly float[] CrossStreets = { -40f, 20f, 70f };
