@@ -59,11 +59,32 @@ public sealed partial class PhysicsSystem
             st.B = x._id < y._id ? y : x;
             st.Trigger = trigger;
             st.FilledStep = -1;
-            if (!trigger) { st.ForA = new Collision { collider = st.B }; st.ForB = new Collision { collider = st.A }; }
+            if (!trigger) { st.ForA = RentCollision(st.B); st.ForB = RentCollision(st.A); }
             x._pairCount++; y._pairCount++;
         }
         st.Stamp = _step;
         return ref st;
+    }
+
+    // ---- collision objects: reused once their exit has been delivered, so new contacts allocate nothing ----
+
+    private readonly Stack<Collision> _collisionPool = new();
+
+    private Collision RentCollision(Collider other)
+    {
+        var c = _collisionPool.Count > 0 ? _collisionPool.Pop() : new Collision();
+        c.collider = other;
+        return c;
+    }
+
+    private void ReturnCollision(Collision c)
+    {
+        if (c == null) return;
+        c.collider = null;
+        c._contactCount = 0;
+        c.impulse = default; c.relativeVelocity = default;
+        Array.Clear(c._contacts);
+        _collisionPool.Push(c);
     }
 
     // ---- triggers: searched from the colliders of rigid bodies, confirmed with an exact overlap ----
@@ -299,8 +320,9 @@ public sealed partial class PhysicsSystem
             // A pair whose collider left during this round already has its exit queued.
             if (!exit && (e.A._sys != this || e.B._sys != this)) continue;
             DeliverSide(e.A, e.RbA, e.B, e.ForA, e.Kind);
-            if (!exit && (e.A._sys != this || e.B._sys != this)) continue;
-            DeliverSide(e.B, e.RbB, e.A, e.ForB, e.Kind);
+            if (exit || (e.A._sys == this && e.B._sys == this)) DeliverSide(e.B, e.RbB, e.A, e.ForB, e.Kind);
+            // The pair is gone: its collision objects serve the next pair (receivers keep values, not the object).
+            if (e.Kind == ContactEventKind.CollisionExit) { ReturnCollision(e.ForA); ReturnCollision(e.ForB); }
         }
         _events.Clear();
         _dispatchPos = 0;
