@@ -47,7 +47,8 @@ public class Level1Benchmarks
     private void Check(string when)
     {
         var p = _robot.position;
-        Console.WriteLine($"// {when}: robot at {p}, walked {_walked:F0} m in {_frame} frames");
+        var physics = _host.Runtime.GetSystem<PhysicsSystem>();
+        Console.WriteLine($"// {when}: robot at {p}, walked {_walked:F0} m in {_frame} frames; {physics.World.RigidBodies.ActiveCount} awake bodies, threaded step: {physics.LastStepThreaded}");
         if (MathF.Abs(p.X) > CityBuilder.Extent || MathF.Abs(p.Z) > CityBuilder.Extent || p.Y < -0.5f || p.Y > 10f)
             throw new InvalidOperationException($"The robot left the city: {p}");
         if (_walked < _frame / 60.0 * 1.0)

@@ -45,7 +45,8 @@ public sealed class BoxPile : IDisposable
             var go = new GameObject("Box");
             go.transform.position = Spot(i);
             go.AddComponent<BoxCollider>();
-            go.AddComponent<Rigidbody>();
+            // Jitter2's bodies have neither drag nor a spin limit: the same here, so both piles behave alike.
+            go.AddComponent<Rigidbody>(r => { r.angularDrag = 0f; r.maxAngularVelocity = 1e4f; });
             Wake(go);
         }
 
@@ -73,6 +74,8 @@ public sealed class BoxPile : IDisposable
     }
 
     public void StepOurs() => Ours.FixedStep(Dt);
+    public int RawContacts => Raw.RawData.ActiveContacts.Length;
+    public int OurContacts => Ours.World.RawData.ActiveContacts.Length;
     public void StepRaw() => Raw.Step(Dt, Ours.MultiThreaded);
 
     public void Dispose() { Raw.Dispose(); Host.Dispose(); }

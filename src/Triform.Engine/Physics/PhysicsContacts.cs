@@ -194,6 +194,8 @@ public sealed partial class PhysicsSystem
         if (a == b) return;
 
         ref var st = ref Touch(a, b, false, out bool isNew);
+        // A lasting contact nobody listens to needs only its stamp: no points to gather, no stay to send.
+        if (!isNew && !HearsCollisions(st.A) && !HearsCollisions(st.B)) { st.FilledStep = _step; return; }
         bool aIsFirst = st.A == a;
         if (st.FilledStep != _step)
         {
@@ -223,6 +225,23 @@ public sealed partial class PhysicsSystem
             AddContact(forFirst, new ContactPoint { point = point, normal = n, separation = sep, thisCollider = a, otherCollider = b });
             AddContact(forSecond, new ContactPoint { point = point, normal = -n, separation = sep, thisCollider = b, otherCollider = a });
         }
+    }
+
+    /// <summary>Whether a component of the collider's object, or of its body's, takes collision callbacks.</summary>
+    private static bool HearsCollisions(Collider c)
+    {
+        if (HasCollisionReceiver(c.gameObject)) return true;
+        var rb = c._rb;
+        return rb != null && rb.gameObject != c.gameObject && HasCollisionReceiver(rb.gameObject);
+    }
+
+    private static bool HasCollisionReceiver(GameObject go)
+    {
+        if (go == null) return false;
+        var comps = go._components;
+        for (int i = 0; i < comps.Count; i++)
+            if ((comps[i]._mask & CallbackMask.Collision) != 0 && !comps[i].IsDestroyed) return true;
+        return false;
     }
 
     private static void AddContact(Collision c, in ContactPoint p)
