@@ -9,7 +9,7 @@ public class CollisionTests
     [Fact]
     public void A_landing_ball_reports_enter_with_contact_normal_and_relative_velocity_then_stay_then_exit()
     {
-        var h = Host();
+        using var h = Host();
         var ground = Ground();
         var gr = ground.gameObject.AddComponent<Recorder>();
         var ball = Ball("Ball", new Vector3(1, 2f, 0));
@@ -75,7 +75,7 @@ public class CollisionTests
     [Fact]
     public void A_predicted_contact_that_never_touches_raises_no_enter()
     {
-        var h = Host();
+        using var h = Host();
         var ground = Ground();
         var gr = ground.gameObject.AddComponent<Recorder>();
         var ball = Ball("Ball", new Vector3(0, 1f, 0), gravity: false);
@@ -95,7 +95,7 @@ public class CollisionTests
     [Fact]
     public void A_kinematic_body_collides_with_dynamic_ones_and_static_colliders_never_with_each_other()
     {
-        var h = Host();
+        using var h = Host();
         var wall = Box("Wall", new Vector3(0, 0, 0), body: false);
         var wr = wall.AddComponent<Recorder>();
         var mover = Box("Mover", new Vector3(-3, 0, 0));
