@@ -36,6 +36,7 @@ public sealed class BoxPile : IDisposable
         Ours = Runtime.Current.GetSystem<PhysicsSystem>();
         Ours.World.AllowDeactivation = false;
         Ours.MultiThreaded = multiThreaded;
+        Ours.ThreadedFromBodies = 0; // one thread unless asked: the comparisons are thread for thread
         var ground = new GameObject("Ground");
         ground.transform.position = new Vector3(0, -0.5f, 0);
         ground.AddComponent<BoxCollider>(b => b.size = new Vector3(60, 1, 60));
@@ -139,6 +140,7 @@ public class CollapsingPileBenchmark
     {
         _host = new HeadlessHost();
         _ours = Runtime.Current.GetSystem<PhysicsSystem>();
+        _ours.ThreadedFromBodies = 0; // the layer's own cost, on one thread as before threads were used
         var ground = new GameObject("Ground");
         ground.transform.position = new Vector3(0, -0.5f, 0);
         ground.AddComponent<BoxCollider>(b => b.size = new Vector3(200, 1, 200));
