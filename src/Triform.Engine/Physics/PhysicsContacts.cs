@@ -28,9 +28,11 @@ internal struct PairState
 
 public sealed partial class PhysicsSystem
 {
-    private static long PairKey(Collider a, Collider b)
+    private static long PairKey(Collider a, Collider b) => PairKey(a._id, b._id);
+
+    private static long PairKey(int a, int b)
     {
-        int lo = Math.Min(a._id, b._id), hi = Math.Max(a._id, b._id);
+        int lo = Math.Min(a, b), hi = Math.Max(a, b);
         return ((long)lo << 32) | (uint)hi;
     }
 
@@ -49,9 +51,11 @@ public sealed partial class PhysicsSystem
     }
 
     /// <summary>Marks a pair seen this step; a new pair starts with an enter.</summary>
-    private ref PairState Touch(Collider x, Collider y, bool trigger, out bool isNew)
+    private ref PairState Touch(Collider x, Collider y, bool trigger, out bool isNew) => ref Touch(x, y, PairKey(x, y), trigger, out isNew);
+
+    private ref PairState Touch(Collider x, Collider y, long key, bool trigger, out bool isNew)
     {
-        ref var st = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, PairKey(x, y), out bool exists);
+        ref var st = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out bool exists);
         isNew = !exists;
         if (isNew)
         {
@@ -190,12 +194,12 @@ public sealed partial class PhysicsSystem
             touching = Separation(ref c, ref d1, ref d2) < TouchSlop;
         }
         if (!touching) return;
+        if (s1.OwnerId == s2.OwnerId) return;
         var a = s1.Owner; var b = s2.Owner;
-        if (a == b) return;
 
-        ref var st = ref Touch(a, b, false, out bool isNew);
+        ref var st = ref Touch(a, b, PairKey(s1.OwnerId, s2.OwnerId), false, out bool isNew);
         // A lasting contact nobody listens to needs only its stamp: no points to gather, no stay to send.
-        if (!isNew && !HearsCollisions(st.A) && !HearsCollisions(st.B)) { st.FilledStep = _step; return; }
+        if (!isNew && !Hears(s1) && !Hears(s2)) { st.FilledStep = _step; return; }
         bool aIsFirst = st.A == a;
         if (st.FilledStep != _step)
         {
@@ -225,6 +229,13 @@ public sealed partial class PhysicsSystem
             AddContact(forFirst, new ContactPoint { point = point, normal = n, separation = sep, thisCollider = a, otherCollider = b });
             AddContact(forSecond, new ContactPoint { point = point, normal = -n, separation = sep, thisCollider = b, otherCollider = a });
         }
+    }
+
+    /// <summary>Whether the shape's collider side takes collision callbacks, looked up once a step.</summary>
+    private bool Hears(ColliderShape s)
+    {
+        if (s.HearsStep != _step) { s.HearsStep = _step; s.Hears = HearsCollisions(s.Owner); }
+        return s.Hears;
     }
 
     /// <summary>Whether a component of the collider's object, or of its body's, takes collision callbacks.</summary>
