@@ -257,7 +257,15 @@ public sealed class NavMeshAgent : Behaviour
             var face = new Vector3(desiredVelocity.X, 0, desiredVelocity.Z);
             if (face.LengthSquared() < 1e-6f) face = new Vector3(_velocity.X, 0, _velocity.Z);
             if (face.LengthSquared() > 1e-4f)
-                t.rotation = MathX.RotateTowards(t.rotation, MathX.LookRotation(Vector3.Normalize(face)), angularSpeed * dt);
+            {
+                var dir = Vector3.Normalize(face);
+                var rot = t.rotation;
+                var fwd = Vector3.Transform(MathX.Forward, rot);
+                var up = Vector3.Transform(MathX.Up, rot);
+                // Already upright and facing the way: leave the transform alone (most frames of a straight walk).
+                if (Vector3.Dot(fwd, dir) < 0.9999995f || up.Y < 0.9999995f)
+                    t.rotation = MathX.RotateTowards(rot, MathX.LookRotation(dir), angularSpeed * dt);
+            }
         }
         if (updatePosition)
         {

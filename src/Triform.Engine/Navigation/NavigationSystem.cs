@@ -129,6 +129,7 @@ public sealed class NavigationSystem : EngineSystem
     private Vector2[] _push = new Vector2[16];
     private int[] _nextInBucket = new int[16];
     private int[] _cellX = new int[16], _cellZ = new int[16];
+    private bool[] _moved = new bool[16];
     private int[] _bucketHead = new int[64];
 
     private static int Bucket(int cx, int cz, int mask) => (int)((uint)(cx * 73856093 ^ cz * 19349663) & (uint)mask);
@@ -145,9 +146,9 @@ public sealed class NavigationSystem : EngineSystem
         {
             int len = Math.Max(m, _sepPos.Length * 2);
             _sepPos = new Vector3[len]; _sepSize = new Vector2[len]; _push = new Vector2[len];
-            _nextInBucket = new int[len]; _cellX = new int[len]; _cellZ = new int[len];
+            _nextInBucket = new int[len]; _cellX = new int[len]; _cellZ = new int[len]; _moved = new bool[len];
         }
-        var pos = _sepPos; var size = _sepSize; var push = _push; var next = _nextInBucket; var cellX = _cellX; var cellZ = _cellZ;
+        var pos = _sepPos; var size = _sepSize; var push = _push; var next = _nextInBucket; var cellX = _cellX; var cellZ = _cellZ; var moved = _moved;
         float maxR = 0;
         for (int i = 0; i < m; i++)
         {
@@ -178,14 +179,17 @@ public sealed class NavigationSystem : EngineSystem
             bool any = false;
             for (int i = 0; i < m; i++)
             {
+                // After the first round only a pair with a side that moved can overlap.
+                if (iter > 0 && !moved[i]) continue;
                 var pa = pos[i]; var sa = size[i];
                 int ci = cellX[i], ck = cellZ[i];
                 for (int nz = ck - 1; nz <= ck + 1; nz++)
                     for (int nx = ci - 1; nx <= ci + 1; nx++)
                         for (int j = head[Bucket(nx, nz, mask)]; j >= 0; j = next[j])
                         {
-                            // A bucket may hold other cells too: only agents of this very cell count here, so no pair is seen twice.
-                            if (j <= i || cellX[j] != nx || cellZ[j] != nz) continue;
+                            // A bucket may hold other cells too: only agents of this very cell count here, so no
+                            // pair is seen twice; a pair is taken from its lower index unless only the higher moved.
+                            if (j == i || (j < i && (iter == 0 || moved[j])) || cellX[j] != nx || cellZ[j] != nz) continue;
                             var pb = pos[j]; var sb = size[j];
                             float reach = sa.X + sb.X;
                             var d = new Vector2(pb.X - pa.X, pb.Z - pa.Z);
@@ -204,7 +208,8 @@ public sealed class NavigationSystem : EngineSystem
             if (!any) break;
             for (int i = 0; i < m; i++)
             {
-                if (push[i] == Vector2.Zero) continue;
+                moved[i] = push[i] != Vector2.Zero;
+                if (!moved[i]) continue;
                 var a = order[i];
                 a._pos = mesh.MoveAlongSurface(ref a._span, a._pos, new Vector2(a._pos.X + push[i].X, a._pos.Z + push[i].Y), a.areaMask);
                 pos[i] = a._pos;
