@@ -101,29 +101,41 @@ public class NavMeshQueryBenchmarks
     }
 }
 
+/// <summary>
+/// Frames of a crowd of agents patrolling the city, each between points of its own, so nobody
+/// waits for a spot another holds. Setup and cleanup count the agents walking and fail the run
+/// when most have stopped, so the figure is for a moving crowd.
+/// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
 public class NavMeshAgentBenchmarks
 {
-    /// <summary>Walks between corners of the city, picking the next when it arrives.</summary>
+    /// <summary>Walks a loop of its own points; moves on when there or when held up a while.</summary>
     private sealed class Patrol : Component
     {
-        private static readonly Vector3[] Points = { new(-95, 0, -95), new(95, 0, -95), new(95, 0, 95), new(-95, 0, 95), new(0, 0, 0) };
+        public Vector3[] Points;
         public int Next;
         private NavMeshAgent _agent;
+        private float _heldUp;
         public override void Start() => _agent = GetComponent<NavMeshAgent>();
         public override void Update()
         {
             if (_agent.pathPending) return;
-            if (!_agent.hasPath || _agent.remainingDistance < 1f)
+            _heldUp = _agent.velocity.LengthSquared() < 0.25f ? _heldUp + Time.deltaTime : 0f;
+            if (!_agent.hasPath || _agent.remainingDistance < 1.5f || _heldUp > 2f)
             {
+                _heldUp = 0f;
                 Next = (Next + 1) % Points.Length;
                 _agent.SetDestination(Points[Next]);
             }
         }
     }
 
+    [Params(50, 200, 1000)]
+    public int Agents;
+
     private HeadlessHost _host;
+    private NavMeshAgent[] _all;
 
     [GlobalSetup]
     public void Setup()
@@ -131,12 +143,15 @@ public class NavMeshAgentBenchmarks
         _host = new HeadlessHost(s => s.Register("Agents", _ =>
         {
             var rnd = new Random(3);
-            for (int i = 0; i < 50; i++)
+            Vector3 Anywhere() => new(-95 + (float)rnd.NextDouble() * 190, 0, -95 + (float)rnd.NextDouble() * 190);
+            for (int i = 0; i < Agents; i++)
             {
                 var go = new GameObject("Agent" + i);
-                go.transform.position = new Vector3(-80 + (float)rnd.NextDouble() * 160, 0, -80 + (float)rnd.NextDouble() * 160);
+                go.transform.position = Anywhere();
                 go.AddComponent<NavMeshAgent>().speed = 3.5f;
-                go.AddComponent<Patrol>().Next = i % 5;
+                var route = new Vector3[4];
+                for (int k = 0; k < route.Length; k++) route[k] = Anywhere();
+                go.AddComponent<Patrol>().Points = route;
             }
         }));
         var sys = _host.Runtime.GetSystem<NavigationSystem>();
@@ -144,11 +159,31 @@ public class NavMeshAgentBenchmarks
         sys.Collector = new BenchCity.Collector();
         _host.Start("Agents");
         _host.Frames(600); // baked, placed, on their way
-        int moving = 0;
-        foreach (var a in GameObject.FindObjectsOfType<NavMeshAgent>()) if (a.isOnNavMesh && a.velocity.Length() > 1f) moving++;
-        Console.WriteLine($"// {moving} of 50 agents moving; mesh: {sys.Mesh.RectCount} rectangles, {sys.Mesh.SpanCount} cells, baked in {sys.LastBakeSeconds * 1000:F0} ms");
+        _all = GameObject.FindObjectsOfType<NavMeshAgent>().ToArray();
+        Console.WriteLine($"// mesh: {sys.Mesh.RectCount} rectangles, {sys.Mesh.SpanCount} cells, baked in {sys.LastBakeSeconds * 1000:F0} ms");
+        Check("after warm-up");
     }
 
-    [Benchmark(Description = "One frame, 50 moving agents")]
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        try { Check("after the runs"); }
+        finally { _host.Dispose(); }
+    }
+
+    private void Check(string when)
+    {
+        int moving = 0, placed = 0;
+        foreach (var a in _all)
+        {
+            if (!a.isOnNavMesh) continue;
+            placed++;
+            if (a.velocity.Length() > 1f) moving++;
+        }
+        Console.WriteLine($"// {when}: {moving} of {placed} placed agents moving ({_all.Length - placed} stood inside blocks)");
+        if (moving < placed * 0.5f) throw new InvalidOperationException($"Only {moving} of {placed} agents are moving {when}.");
+    }
+
+    [Benchmark(Description = "One frame of a patrolling crowd")]
     public void Frame() => _host.Runtime.Tick(1f / 60f);
 }

@@ -8,12 +8,17 @@ namespace Triform.Content.Gameplay;
 /// cross streets, blocks of buildings, ramps, lamp posts and trees. Scenery is static so the
 /// renderer merges it into a few large meshes.
 /// </summary>
-internal static class CityBuilder
+public static class CityBuilder
 {
     public const float AvenueHalfWidth = 6f;
     public static readonly float[] CrossStreets = { -40f, 20f, 70f };
     public const float StreetHalfWidth = 5f;
     public const float Extent = 100f;
+    /// <summary>The boundary wall's inner face stands this far from the centre on all four sides.</summary>
+    public const float WallInner = 106f;
+    public const float WallHeight = 4f, WallThickness = 1.5f;
+    /// <summary>The wall blocks this high, well above anything a jump or a ramp reaches; above its top it is unseen.</summary>
+    public const float WallBlockHeight = 60f;
 
     public static GameObject Build()
     {
@@ -37,6 +42,7 @@ internal static class CityBuilder
         }
 
         Buildings(city.transform, m);
+        BoundaryWall(city.transform, m);
         Ramps(city.transform, m);
         StreetFurniture(city.transform, m);
         return city;
@@ -68,6 +74,34 @@ internal static class CityBuilder
                         Building(city, centre, new Vector3(w, h, each), m.Building(colour++), m, side);
                     }
                 }
+    }
+
+    /// <summary>
+    /// A concrete wall round the city on the grass beyond the last street, so nothing walks, rolls
+    /// or drives off the edge of the world.
+    /// </summary>
+    private static void BoundaryWall(Transform city, WorldMaterials m)
+    {
+        float mid = WallInner + WallThickness * 0.5f, length = (WallInner + WallThickness) * 2f;
+        (Vector3 at, Vector3 size)[] sides =
+        {
+            (new Vector3(0, 0, mid), new Vector3(length, 0, WallThickness)),
+            (new Vector3(0, 0, -mid), new Vector3(length, 0, WallThickness)),
+            (new Vector3(mid, 0, 0), new Vector3(WallThickness, 0, length)),
+            (new Vector3(-mid, 0, 0), new Vector3(WallThickness, 0, length)),
+        };
+        foreach (var (at, flat) in sides)
+        {
+            var wall = new GameObject("CityWall", city);
+            wall.transform.position = at + new Vector3(0, WallHeight * 0.5f, 0);
+            wall.AddComponent<BoxCollider>(c =>
+            {
+                c.size = new Vector3(flat.X, WallBlockHeight, flat.Z);
+                c.center = new Vector3(0, (WallBlockHeight - WallHeight) * 0.5f, 0);
+            });
+            Renderer(wall, Meshes.Box(new Vector3(flat.X, WallHeight, flat.Z)), m.Sidewalk);
+            Visual(wall.transform, "Coping", new Vector3(0, WallHeight * 0.5f + 0.15f, 0), new Vector3(flat.X + 0.3f, 0.3f, flat.Z + 0.3f), m.Roof);
+        }
     }
 
     private static void Building(Transform city, Vector3 centre, Vector3 size, Material wall, WorldMaterials m, int side)

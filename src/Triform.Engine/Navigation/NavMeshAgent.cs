@@ -31,6 +31,10 @@ public sealed class NavMeshAgent : Behaviour
     internal Vector3 _pos;
     private Vector3 _written;
     private bool _placed;
+    // Where the last search for the mesh found nothing: not searched again until the agent moves or the mesh changes.
+    private Vector3 _missedAt;
+    private int _missedMask;
+    private bool _missed;
     private int _version = -1;
     private Vector3 _requested;
     private bool _pending, _hasPath, _isStopped, _warned;
@@ -45,6 +49,7 @@ public sealed class NavMeshAgent : Behaviour
     public override void OnEnable()
     {
         _placed = false;
+        _missed = false;
         _span = -1;
         _version = -1;
         System?.Add(this);
@@ -54,7 +59,7 @@ public sealed class NavMeshAgent : Behaviour
     internal void Resync(NavMeshData mesh, int version)
     {
         _version = version;
-        _span = -1; _placed = false;
+        _span = -1; _placed = false; _missed = false;
         if (_hasPath) _pending = true;
         if (mesh == null || mesh.SpanCount == 0 || transform == null) return;
         Place(mesh, (updatePosition ? transform.position : _pos) - new Vector3(0, baseOffset, 0));
@@ -252,7 +257,15 @@ public sealed class NavMeshAgent : Behaviour
             var face = new Vector3(desiredVelocity.X, 0, desiredVelocity.Z);
             if (face.LengthSquared() < 1e-6f) face = new Vector3(_velocity.X, 0, _velocity.Z);
             if (face.LengthSquared() > 1e-4f)
-                t.rotation = MathX.RotateTowards(t.rotation, MathX.LookRotation(Vector3.Normalize(face)), angularSpeed * dt);
+            {
+                var dir = Vector3.Normalize(face);
+                var rot = t.rotation;
+                var fwd = Vector3.Transform(MathX.Forward, rot);
+                var up = Vector3.Transform(MathX.Up, rot);
+                // Already upright and facing the way: leave the transform alone (most frames of a straight walk).
+                if (Vector3.Dot(fwd, dir) < 0.9999995f || up.Y < 0.9999995f)
+                    t.rotation = MathX.RotateTowards(rot, MathX.LookRotation(dir), angularSpeed * dt);
+            }
         }
         if (updatePosition)
         {
@@ -263,11 +276,12 @@ public sealed class NavMeshAgent : Behaviour
 
     private void Place(NavMeshData mesh, Vector3 at)
     {
+        if (_missed && !_placed && at == _missedAt && areaMask == _missedMask) return;
         if (mesh.FindNearest(at, PlaceDistance, areaMask, out int s, out var p))
         {
-            _span = s; _pos = p; _placed = true;
+            _span = s; _pos = p; _placed = true; _missed = false;
         }
-        else { _span = -1; _placed = false; _velocity = default; _speedNow = 0; }
+        else { _span = -1; _placed = false; _velocity = default; _speedNow = 0; _missed = true; _missedAt = at; _missedMask = areaMask; }
     }
 
     private float Remaining()

@@ -172,15 +172,17 @@ public sealed class NavMeshData
         for (int hop = 0; ; hop++)
         {
             if (WalkStraight(span, from, to, mask, out endSpan, out end, out blockedSide)) return true;
-            if (hop >= 4 || !TryHop(endSpan, end, to, blockedSide, mask, out span, out from)) return false;
+            if (hop >= 4 || !TryHop(endSpan, end, ref to, blockedSide, mask, out span, out from)) return false;
         }
     }
 
     /// <summary>
     /// Blocked right beside a cell corner whose far side is open (two cells that touch only at
-    /// their corner, as corners of pulled paths do): slip across the near edge and go on.
+    /// their corner, as corners of pulled paths do): slip across the near edge and go on. A target
+    /// inside the row (or column) just left moves across with it, or the walk would turn straight
+    /// back into the closed cells and never get past them.
     /// </summary>
-    private bool TryHop(int span, Vector2 p, Vector2 to, int blockedSide, int mask, out int newSpan, out Vector2 newP)
+    private bool TryHop(int span, Vector2 p, ref Vector2 to, int blockedSide, int mask, out int newSpan, out Vector2 newP)
     {
         newSpan = span; newP = p;
         float cs = CellSize, tol = cs * 0.1f, e = cs * 1e-3f;
@@ -206,6 +208,8 @@ public sealed class NavMeshData
                 1 => new Vector2(p.X, z0 + cs + e),
                 _ => new Vector2(p.X, z0 - e),
             };
+            if (blockedAlongX) { if ((int)MathF.Floor((to.Y - OriginZ) / cs) == cz) to.Y = newP.Y; }
+            else if ((int)MathF.Floor((to.X - OriginX) / cs) == cx) to.X = newP.X;
             return true;
         }
         return false;

@@ -122,44 +122,98 @@ public sealed class NavigationSystem : EngineSystem
         for (int i = 0; i < n; i++) _agents[i].Commit(dt);
     }
 
-    /// <summary>Pushes overlapping agents apart over the surface (sweep along x, a few rounds).</summary>
+    // Separation works on packed copies of the agents' positions and sizes (walked in cache order),
+    // with the agents hashed by the grid cell (as wide as the widest pair reach) they stand in.
+    private Vector3[] _sepPos = new Vector3[16];
+    private Vector2[] _sepSize = new Vector2[16]; // radius, height
+    private Vector2[] _push = new Vector2[16];
+    private int[] _nextInBucket = new int[16];
+    private int[] _cellX = new int[16], _cellZ = new int[16];
+    private bool[] _moved = new bool[16];
+    private int[] _bucketHead = new int[64];
+
+    private static int Bucket(int cx, int cz, int mask) => (int)((uint)(cx * 73856093 ^ cz * 19349663) & (uint)mask);
+
+    /// <summary>
+    /// Pushes overlapping agents apart over the surface, a few rounds. Each agent only looks at the
+    /// grid cells around it, so a round costs the same per agent however many there are. The pushes
+    /// of a round are summed per agent and walked over the surface once.
+    /// </summary>
     private void Separate(NavMeshData mesh, int m)
     {
         var order = _order;
+        if (_sepPos.Length < m)
+        {
+            int len = Math.Max(m, _sepPos.Length * 2);
+            _sepPos = new Vector3[len]; _sepSize = new Vector2[len]; _push = new Vector2[len];
+            _nextInBucket = new int[len]; _cellX = new int[len]; _cellZ = new int[len]; _moved = new bool[len];
+        }
+        var pos = _sepPos; var size = _sepSize; var push = _push; var next = _nextInBucket; var cellX = _cellX; var cellZ = _cellZ; var moved = _moved;
         float maxR = 0;
-        for (int i = 0; i < m; i++) maxR = MathF.Max(maxR, order[i].radius);
+        for (int i = 0; i < m; i++)
+        {
+            var a = order[i];
+            pos[i] = a._pos;
+            size[i] = new Vector2(a.radius, a.height);
+            maxR = MathF.Max(maxR, a.radius);
+        }
+        float inv = 1f / MathF.Max(2f * maxR, 1e-3f);
+        int buckets = _bucketHead.Length;
+        while (buckets < 2 * m) buckets *= 2;
+        if (buckets != _bucketHead.Length) _bucketHead = new int[buckets];
+        var head = _bucketHead;
+        int mask = buckets - 1;
+
         for (int iter = 0; iter < 4; iter++)
         {
-            // Insertion sort: the order hardly changes from frame to frame.
-            for (int i = 1; i < m; i++)
+            Array.Fill(head, -1);
+            for (int i = m - 1; i >= 0; i--)
             {
-                var a = order[i]; float ax = a._pos.X; int j = i - 1;
-                while (j >= 0 && order[j]._pos.X > ax) { order[j + 1] = order[j]; j--; }
-                order[j + 1] = a;
+                int cx = (int)MathF.Floor(pos[i].X * inv), cz = (int)MathF.Floor(pos[i].Z * inv);
+                cellX[i] = cx; cellZ[i] = cz;
+                int bkt = Bucket(cx, cz, mask);
+                next[i] = head[bkt];
+                head[bkt] = i;
             }
+            Array.Clear(push, 0, m);
             bool any = false;
             for (int i = 0; i < m; i++)
             {
-                var a = order[i];
-                for (int j = i + 1; j < m; j++)
-                {
-                    var b = order[j];
-                    float reach = a.radius + b.radius;
-                    if (b._pos.X - a._pos.X >= a.radius + maxR) break;
-                    var d = new Vector2(b._pos.X - a._pos.X, b._pos.Z - a._pos.Z);
-                    float d2 = d.LengthSquared();
-                    if (d2 >= reach * reach) continue;
-                    if (MathF.Abs(b._pos.Y - a._pos.Y) >= MathF.Max(a.height, b.height)) continue;
-                    float dist = MathF.Sqrt(d2);
-                    // Coincident agents part along a fixed direction picked from their order.
-                    var nrm = dist > 1e-5f ? d / dist : new Vector2(MathF.Cos(i * 2.39996f + j), MathF.Sin(i * 2.39996f + j));
-                    float push = (reach - dist) * 0.5f + 1e-4f;
-                    a._pos = mesh.MoveAlongSurface(ref a._span, a._pos, new Vector2(a._pos.X, a._pos.Z) - nrm * push, a.areaMask);
-                    b._pos = mesh.MoveAlongSurface(ref b._span, b._pos, new Vector2(b._pos.X, b._pos.Z) + nrm * push, b.areaMask);
-                    any = true;
-                }
+                // After the first round only a pair with a side that moved can overlap.
+                if (iter > 0 && !moved[i]) continue;
+                var pa = pos[i]; var sa = size[i];
+                int ci = cellX[i], ck = cellZ[i];
+                for (int nz = ck - 1; nz <= ck + 1; nz++)
+                    for (int nx = ci - 1; nx <= ci + 1; nx++)
+                        for (int j = head[Bucket(nx, nz, mask)]; j >= 0; j = next[j])
+                        {
+                            // A bucket may hold other cells too: only agents of this very cell count here, so no
+                            // pair is seen twice; a pair is taken from its lower index unless only the higher moved.
+                            if (j == i || (j < i && (iter == 0 || moved[j])) || cellX[j] != nx || cellZ[j] != nz) continue;
+                            var pb = pos[j]; var sb = size[j];
+                            float reach = sa.X + sb.X;
+                            var d = new Vector2(pb.X - pa.X, pb.Z - pa.Z);
+                            float d2 = d.LengthSquared();
+                            if (d2 >= reach * reach) continue;
+                            if (MathF.Abs(pb.Y - pa.Y) >= MathF.Max(sa.Y, sb.Y)) continue;
+                            float dist = MathF.Sqrt(d2);
+                            // Coincident agents part along a fixed direction picked from their order.
+                            var nrm = dist > 1e-5f ? d / dist : new Vector2(MathF.Cos(i * 2.39996f + j), MathF.Sin(i * 2.39996f + j));
+                            float half = (reach - dist) * 0.5f + 1e-4f;
+                            push[i] -= nrm * half;
+                            push[j] += nrm * half;
+                            any = true;
+                        }
             }
             if (!any) break;
+            for (int i = 0; i < m; i++)
+            {
+                moved[i] = push[i] != Vector2.Zero;
+                if (!moved[i]) continue;
+                var a = order[i];
+                a._pos = mesh.MoveAlongSurface(ref a._span, a._pos, new Vector2(a._pos.X + push[i].X, a._pos.Z + push[i].Y), a.areaMask);
+                pos[i] = a._pos;
+            }
         }
     }
 }

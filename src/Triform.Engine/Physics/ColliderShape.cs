@@ -9,14 +9,20 @@ namespace Triform.Engine;
 internal sealed class ColliderShape : TransformedShape
 {
     public readonly Collider Owner;
+    /// <summary>The owner's id, kept here so the contact pass keys pairs without reaching the collider.</summary>
+    public readonly int OwnerId;
     // Read by the broad-phase filter on worker threads; written on the main thread between steps.
     public int Layer;
     public bool IsTrigger;
+    // Whether the owner's side takes collision callbacks, as found on step HearsStep.
+    internal int HearsStep = -1;
+    internal bool Hears;
 
     public ColliderShape(RigidBodyShape inner, JVector translation, JMatrix transform, Collider owner)
         : base(inner, translation, transform)
     {
         Owner = owner;
+        OwnerId = owner._id;
         Layer = owner.gameObject?.layer ?? 0;
         IsTrigger = owner.isTrigger;
     }

@@ -28,9 +28,11 @@ internal struct PairState
 
 public sealed partial class PhysicsSystem
 {
-    private static long PairKey(Collider a, Collider b)
+    private static long PairKey(Collider a, Collider b) => PairKey(a._id, b._id);
+
+    private static long PairKey(int a, int b)
     {
-        int lo = Math.Min(a._id, b._id), hi = Math.Max(a._id, b._id);
+        int lo = Math.Min(a, b), hi = Math.Max(a, b);
         return ((long)lo << 32) | (uint)hi;
     }
 
@@ -49,9 +51,11 @@ public sealed partial class PhysicsSystem
     }
 
     /// <summary>Marks a pair seen this step; a new pair starts with an enter.</summary>
-    private ref PairState Touch(Collider x, Collider y, bool trigger, out bool isNew)
+    private ref PairState Touch(Collider x, Collider y, bool trigger, out bool isNew) => ref Touch(x, y, PairKey(x, y), trigger, out isNew);
+
+    private ref PairState Touch(Collider x, Collider y, long key, bool trigger, out bool isNew)
     {
-        ref var st = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, PairKey(x, y), out bool exists);
+        ref var st = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out bool exists);
         isNew = !exists;
         if (isNew)
         {
@@ -59,11 +63,32 @@ public sealed partial class PhysicsSystem
             st.B = x._id < y._id ? y : x;
             st.Trigger = trigger;
             st.FilledStep = -1;
-            if (!trigger) { st.ForA = new Collision { collider = st.B }; st.ForB = new Collision { collider = st.A }; }
+            if (!trigger) { st.ForA = RentCollision(st.B); st.ForB = RentCollision(st.A); }
             x._pairCount++; y._pairCount++;
         }
         st.Stamp = _step;
         return ref st;
+    }
+
+    // ---- collision objects: reused once their exit has been delivered, so new contacts allocate nothing ----
+
+    private readonly Stack<Collision> _collisionPool = new();
+
+    private Collision RentCollision(Collider other)
+    {
+        var c = _collisionPool.Count > 0 ? _collisionPool.Pop() : new Collision();
+        c.collider = other;
+        return c;
+    }
+
+    private void ReturnCollision(Collision c)
+    {
+        if (c == null) return;
+        c.collider = null;
+        c._contactCount = 0;
+        c.impulse = default; c.relativeVelocity = default;
+        Array.Clear(c._contacts);
+        _collisionPool.Push(c);
     }
 
     // ---- triggers: searched from the colliders of rigid bodies, confirmed with an exact overlap ----
@@ -169,10 +194,12 @@ public sealed partial class PhysicsSystem
             touching = Separation(ref c, ref d1, ref d2) < TouchSlop;
         }
         if (!touching) return;
+        if (s1.OwnerId == s2.OwnerId) return;
         var a = s1.Owner; var b = s2.Owner;
-        if (a == b) return;
 
-        ref var st = ref Touch(a, b, false, out bool isNew);
+        ref var st = ref Touch(a, b, PairKey(s1.OwnerId, s2.OwnerId), false, out bool isNew);
+        // A lasting contact nobody listens to needs only its stamp: no points to gather, no stay to send.
+        if (!isNew && !Hears(s1) && !Hears(s2)) { st.FilledStep = _step; return; }
         bool aIsFirst = st.A == a;
         if (st.FilledStep != _step)
         {
@@ -202,6 +229,30 @@ public sealed partial class PhysicsSystem
             AddContact(forFirst, new ContactPoint { point = point, normal = n, separation = sep, thisCollider = a, otherCollider = b });
             AddContact(forSecond, new ContactPoint { point = point, normal = -n, separation = sep, thisCollider = b, otherCollider = a });
         }
+    }
+
+    /// <summary>Whether the shape's collider side takes collision callbacks, looked up once a step.</summary>
+    private bool Hears(ColliderShape s)
+    {
+        if (s.HearsStep != _step) { s.HearsStep = _step; s.Hears = HearsCollisions(s.Owner); }
+        return s.Hears;
+    }
+
+    /// <summary>Whether a component of the collider's object, or of its body's, takes collision callbacks.</summary>
+    private static bool HearsCollisions(Collider c)
+    {
+        if (HasCollisionReceiver(c.gameObject)) return true;
+        var rb = c._rb;
+        return rb != null && rb.gameObject != c.gameObject && HasCollisionReceiver(rb.gameObject);
+    }
+
+    private static bool HasCollisionReceiver(GameObject go)
+    {
+        if (go == null) return false;
+        var comps = go._components;
+        for (int i = 0; i < comps.Count; i++)
+            if ((comps[i]._mask & CallbackMask.Collision) != 0 && !comps[i].IsDestroyed) return true;
+        return false;
     }
 
     private static void AddContact(Collision c, in ContactPoint p)
@@ -299,8 +350,9 @@ public sealed partial class PhysicsSystem
             // A pair whose collider left during this round already has its exit queued.
             if (!exit && (e.A._sys != this || e.B._sys != this)) continue;
             DeliverSide(e.A, e.RbA, e.B, e.ForA, e.Kind);
-            if (!exit && (e.A._sys != this || e.B._sys != this)) continue;
-            DeliverSide(e.B, e.RbB, e.A, e.ForB, e.Kind);
+            if (exit || (e.A._sys == this && e.B._sys == this)) DeliverSide(e.B, e.RbB, e.A, e.ForB, e.Kind);
+            // The pair is gone: its collision objects serve the next pair (receivers keep values, not the object).
+            if (e.Kind == ContactEventKind.CollisionExit) { ReturnCollision(e.ForA); ReturnCollision(e.ForB); }
         }
         _events.Clear();
         _dispatchPos = 0;

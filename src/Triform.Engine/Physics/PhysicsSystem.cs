@@ -52,8 +52,17 @@ public sealed partial class PhysicsSystem : EngineSystem
     private readonly List<Collider> _colliderWork = new();
     private int _step;
 
-    /// <summary>Step the world on worker threads.</summary>
+    /// <summary>Step the world on worker threads whatever the number of bodies.</summary>
     public bool MultiThreaded { get; set; }
+    /// <summary>
+    /// From this many awake bodies on the world steps on worker threads (below it one thread is
+    /// faster: about 100 bodies on the development machine). Threaded steps solve contacts in an
+    /// order that varies from run to run, so code that needs repeatable results stays below it or
+    /// sets 0, which keeps every step on one thread unless MultiThreaded asks otherwise.
+    /// </summary>
+    public int ThreadedFromBodies { get; set; } = 128;
+    /// <summary>Whether the last step ran on worker threads.</summary>
+    public bool LastStepThreaded { get; private set; }
     /// <summary>Whether queries asked with UseGlobal report triggers.</summary>
     public bool QueriesHitTriggers { get; set; } = true;
     /// <summary>Fixed steps run so far.</summary>
@@ -333,7 +342,8 @@ public sealed partial class PhysicsSystem : EngineSystem
     {
         if (_shutDown) return;
         PushTransforms(dt);
-        World.Step(dt, MultiThreaded);
+        LastStepThreaded = MultiThreaded || (ThreadedFromBodies > 0 && World.RigidBodies.ActiveCount >= ThreadedFromBodies);
+        World.Step(dt, LastStepThreaded);
         WriteBack(dt);
         _step++;
         FindTriggerPairs();

@@ -45,7 +45,7 @@ public class NavMeshAgentTests
     [Fact]
     public void The_mesh_is_baked_at_the_end_of_the_first_frame_without_removed_content()
     {
-        var host = City(() =>
+        using var host = City(() =>
         {
             new GameObject("Level2").AddComponent<RemoveOnStart>();
             // Neither a moving body nor a trigger volume blocks the way.
@@ -82,7 +82,7 @@ public class NavMeshAgentTests
     [InlineData(2f)]
     public void An_agent_walks_round_the_tower_and_stops_within_the_stopping_distance(float stopping)
     {
-        var host = City(out var a, new Vector3(-10, 0, 0.5f));
+        using var host = City(out var a, new Vector3(-10, 0, 0.5f));
         var agent = a[0];
         agent.stoppingDistance = stopping;
         var target = new Vector3(10, 0, 0.5f);
@@ -109,7 +109,7 @@ public class NavMeshAgentTests
     [Fact]
     public void An_agent_climbs_the_ramp_onto_the_deck()
     {
-        var host = City(out var a, new Vector3(18, 0, -2));
+        using var host = City(out var a, new Vector3(18, 0, -2));
         var agent = a[0];
         host.Frames(1);
         agent.SetDestination(new Vector3(18, 2, 20));
@@ -121,7 +121,7 @@ public class NavMeshAgentTests
     [Fact]
     public void A_stopped_agent_stays_put_and_resumes_its_path()
     {
-        var host = City(out var a, new Vector3(-25, 0, -25));
+        using var host = City(out var a, new Vector3(-25, 0, -25));
         var agent = a[0];
         var target = new Vector3(-25, 0, 20);
         host.Frames(1);
@@ -146,7 +146,7 @@ public class NavMeshAgentTests
     {
         var starts = new Vector3[20];
         for (int i = 0; i < 20; i++) starts[i] = new Vector3(-25 + (i % 5) * 3, 0, -25 + (i / 5) * 3);
-        var host = City(out var agents, starts);
+        using var host = City(out var agents, starts);
         host.Frames(1);
         var point = new Vector3(-15, 0, -15);
         foreach (var a in agents) a.SetDestination(point);
@@ -166,7 +166,7 @@ public class NavMeshAgentTests
     [Fact]
     public void An_agent_off_the_mesh_is_not_on_it_until_warped_back()
     {
-        var host = City(out var a, new Vector3(35, 0, 0)); // over the water
+        using var host = City(out var a, new Vector3(35, 0, 0)); // over the water
         var agent = a[0];
         host.Frames(2);
         Assert.False(agent.isOnNavMesh);
@@ -179,5 +179,30 @@ public class NavMeshAgentTests
         agent.ResetPath();
         Assert.False(agent.hasPath);
         Assert.Equal(0f, agent.remainingDistance);
+    }
+
+    /// <summary>
+    /// An agent left (by a crowd's push or an early turn at a corner) a hair inside the row of cells
+    /// that the tower's edge closes just ahead, with its way on along the row's boundary.
+    /// </summary>
+    public static TheoryData<Vector3, Vector3> BesideAClosingEdge => new()
+    {
+        { new Vector3(-4.50025f, 0, -4.4906f), new Vector3(8, 0, -4.6f) },  // south face, going east
+        { new Vector3(4.50025f, 0, -4.4906f), new Vector3(-8, 0, -4.6f) },  // south face, going west
+        { new Vector3(-4.50025f, 0, 4.4906f), new Vector3(8, 0, 4.6f) },    // north face
+        { new Vector3(4.4906f, 0, -4.50025f), new Vector3(4.6f, 0, 8) },    // east face, going north
+        { new Vector3(-4.4906f, 0, 4.50025f), new Vector3(-4.6f, 0, -8) },  // west face, going south
+    };
+
+    [Theory]
+    [MemberData(nameof(BesideAClosingEdge))]
+    public void An_agent_beside_a_closing_edge_keeps_walking_to_its_destination(Vector3 from, Vector3 to)
+    {
+        using var host = City(out var a, from);
+        var agent = a[0];
+        host.Frames(1);
+        Assert.True(agent.SetDestination(to));
+        host.Seconds(6); // about 13 m at 3.5 m/s
+        Assert.True(Flat(agent.transform.position, to) < 0.1f, $"held up at {agent.transform.position}, {agent.remainingDistance} m to go");
     }
 }

@@ -9,7 +9,7 @@ public class CollisionTests
     [Fact]
     public void A_landing_ball_reports_enter_with_contact_normal_and_relative_velocity_then_stay_then_exit()
     {
-        var h = Host();
+        using var h = Host();
         var ground = Ground();
         var gr = ground.gameObject.AddComponent<Recorder>();
         var ball = Ball("Ball", new Vector3(1, 2f, 0));
@@ -41,9 +41,41 @@ public class CollisionTests
     }
 
     [Fact]
+    public void Collision_objects_freed_by_an_exit_carry_only_the_next_pairs_own_data()
+    {
+        using var h = Host();
+        var ground = Ground();
+        var gr = ground.gameObject.AddComponent<Recorder>();
+        var first = Ball("First", new Vector3(-3, 0.6f, 0));
+        h.Steps(20);
+        first.transform.position = new Vector3(-3, 8, 0);
+        first.GetComponent<Rigidbody>().isKinematic = true;
+        h.Steps(2);
+        Assert.Equal(1, gr.Count("CollisionExit:First"));
+
+        var second = Box("Second", new Vector3(4, 1.2f, 2));
+        var sr = second.AddComponent<Recorder>();
+        h.Steps(30);
+        Assert.Equal(1, sr.Count("CollisionEnter:Ground"));
+        var c = sr.LastEnter;
+        Assert.Same(ground, c.collider);
+        Assert.InRange(c.contactCount, 1, 8);
+        for (int i = 0; i < c.contactCount; i++)
+        {
+            var p = c.GetContact(i);
+            Assert.Same(second.GetComponent<BoxCollider>(), p.thisCollider);
+            Assert.Same(ground, p.otherCollider);
+            Assert.InRange(p.point.X, 3.4f, 4.6f);
+            Assert.InRange(p.point.Z, 1.4f, 2.6f);
+        }
+        Assert.Same(second.GetComponent<BoxCollider>(), gr.LastEnter.collider);
+        Assert.Same(second.GetComponent<Rigidbody>(), gr.LastEnter.rigidbody);
+    }
+
+    [Fact]
     public void A_predicted_contact_that_never_touches_raises_no_enter()
     {
-        var h = Host();
+        using var h = Host();
         var ground = Ground();
         var gr = ground.gameObject.AddComponent<Recorder>();
         var ball = Ball("Ball", new Vector3(0, 1f, 0), gravity: false);
@@ -63,7 +95,7 @@ public class CollisionTests
     [Fact]
     public void A_kinematic_body_collides_with_dynamic_ones_and_static_colliders_never_with_each_other()
     {
-        var h = Host();
+        using var h = Host();
         var wall = Box("Wall", new Vector3(0, 0, 0), body: false);
         var wr = wall.AddComponent<Recorder>();
         var mover = Box("Mover", new Vector3(-3, 0, 0));

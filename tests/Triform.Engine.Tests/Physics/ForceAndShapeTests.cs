@@ -14,7 +14,7 @@ public class ForceAndShapeTests
     [InlineData(10.5f, 0f, 0f, 0f)]  // beyond the radius: nothing
     public void Explosion_force_falls_linearly_from_the_lowered_centre(float x, float y, float upwards, float fraction)
     {
-        var h = Host();
+        using var h = Host();
         var rb = Ball("B", new Vector3(x, y, 0), gravity: false).GetComponent<Rigidbody>();
         rb.AddExplosionForce(100f, Vector3.Zero, 10f, upwards, ForceMode.VelocityChange);
         h.Steps(1);
@@ -30,7 +30,7 @@ public class ForceAndShapeTests
     [Fact]
     public void A_world_explosion_pushes_each_body_once_however_many_colliders_it_has()
     {
-        var h = Host();
+        using var h = Host();
         var single = Ball("Single", new Vector3(0, 0, 2), gravity: false).GetComponent<Rigidbody>();
         var multi = Ball("Multi", new Vector3(0, 0, -2), gravity: false);
         var extra = new GameObject("Extra", multi.transform);
@@ -45,7 +45,7 @@ public class ForceAndShapeTests
     [Fact]
     public void A_constant_force_pushes_every_step()
     {
-        var h = Host();
+        using var h = Host();
         var go = Box("B", Vector3.Zero, gravity: false);
         go.AddComponent<ConstantForce>(c => c.force = new Vector3(0, 0, 2f));
         h.Steps(10);
@@ -69,7 +69,7 @@ public class ForceAndShapeTests
     [Fact]
     public void A_convex_mesh_piece_falls_and_rests_on_the_ground()
     {
-        var h = Host();
+        using var h = Host();
         Ground();
         var piece = new GameObject("Piece");
         piece.transform.position = new Vector3(0, 2, 0);
@@ -87,7 +87,7 @@ public class ForceAndShapeTests
     [InlineData("flat")]
     public void An_empty_or_flat_mesh_gives_a_collider_that_does_not_upset_the_world(string kind)
     {
-        var h = Host();
+        using var h = Host();
         var mesh = new Mesh();
         if (kind == "flat")
         {
@@ -109,7 +109,7 @@ public class ForceAndShapeTests
     [Fact]
     public void Colliders_of_one_body_can_sit_on_different_layers()
     {
-        var h = Host();
+        using var h = Host();
         var body = new GameObject("Body");
         body.AddComponent<Rigidbody>(r => r.useGravity = false);
         var head = new GameObject("Head", body.transform);
@@ -134,7 +134,7 @@ public class ForceAndShapeTests
     [Fact]
     public void A_rigid_body_added_at_run_time_takes_over_static_colliders_and_a_capsule_can_crouch()
     {
-        var h = Host();
+        using var h = Host();
         Ground();
         var robot = new GameObject("Robot");
         robot.transform.position = new Vector3(0, 3, 0);
@@ -164,7 +164,7 @@ public class ForceAndShapeTests
     [Fact]
     public void A_move_made_by_code_just_before_a_resize_survives_the_rebuild()
     {
-        var h = Host();
+        using var h = Host();
         var go = new GameObject("Body");
         var capsule = go.AddComponent<CapsuleCollider>(c => c.center = new Vector3(0, 1, 0));
         go.AddComponent<Rigidbody>(r => { r.useGravity = false; r.freezeRotation = true; });
@@ -180,7 +180,7 @@ public class ForceAndShapeTests
     [Fact]
     public void Unloading_a_scene_drops_its_bodies()
     {
-        var h = new HeadlessHost(s =>
+        using var h = new HeadlessHost(s =>
         {
             s.Register("Yard", _ => { Ground(); Box("Crate", new Vector3(0, 2, 0)); });
             s.Register("Empty2", _ => { });
@@ -202,7 +202,7 @@ public class PhysicsShutdownTests
     [Fact]
     public void A_shut_down_runtime_releases_its_world_and_late_calls_are_harmless()
     {
-        var host = PhysicsFixture.Host();
+        using var host = PhysicsFixture.Host();
         PhysicsFixture.Ground();
         var box = new GameObject("Box");
         box.AddComponent<BoxCollider>();

@@ -20,7 +20,7 @@ public class QueryTests
     [Fact]
     public void Raycast_reports_the_first_hit_and_RaycastAll_every_hit_nearest_first()
     {
-        var h = Host();
+        using var h = Host();
         var (near, mid, far) = Walls();
         Assert.True(P.Raycast(Vector3.Zero, new Vector3(5, 0, 0), out var hit)); // direction need not be unit
         Assert.Same(near.GetComponent<BoxCollider>(), hit.collider);
@@ -41,7 +41,7 @@ public class QueryTests
     [InlineData(~(1 << 8), QueryTriggerInteraction.Collide, "Near,Far")]
     public void Queries_honour_the_layer_mask_and_the_trigger_option(int mask, QueryTriggerInteraction q, string expected)
     {
-        var h = Host();
+        using var h = Host();
         Walls();
         var names = string.Join(",", P.RaycastAll(Vector3.Zero, Vector3.UnitX, 100f, mask, q).Select(x => x.collider.Name));
         Assert.Equal(expected, names);
@@ -57,7 +57,7 @@ public class QueryTests
     [Fact]
     public void Layer_two_is_skipped_by_default_ray_casts_but_not_by_overlaps()
     {
-        var h = Host();
+        using var h = Host();
         var (near, _, _) = Walls();
         near.layer = 2;
         Assert.Equal("Ignore Raycast", LayerMask.LayerToName(2));
@@ -70,7 +70,7 @@ public class QueryTests
     [Fact]
     public void A_ground_probe_starting_inside_its_own_capsule_hits_the_ground_and_overlaps_report_the_capsule()
     {
-        var h = Host();
+        using var h = Host();
         var ground = Ground();
         var robot = new GameObject("Robot");
         robot.transform.position = new Vector3(0, 0.05f, 0);

@@ -13,7 +13,7 @@ public class RigidbodyTests
     [InlineData(ForceMode.VelocityChange, 2f, 10f, 10f)]
     public void Force_modes_change_velocity_at_the_step_and_accumulate(ForceMode mode, float mass, float amount, float expected)
     {
-        var h = Host();
+        using var h = Host();
         var rb = Box("B", new Vector3(0, 5, 0), gravity: false).GetComponent<Rigidbody>();
         rb.mass = mass;
         rb.AddForce(new Vector3(amount * 0.25f, 0, 0), mode);
@@ -28,7 +28,7 @@ public class RigidbodyTests
     [Fact]
     public void A_box_dropped_on_a_static_box_comes_to_rest_on_it()
     {
-        var h = Host();
+        using var h = Host();
         Ground();
         var box = Box("B", new Vector3(0, 3, 0));
         h.Steps(150);
@@ -40,7 +40,7 @@ public class RigidbodyTests
     [Fact]
     public void A_kinematic_body_moved_by_code_pushes_a_dynamic_one()
     {
-        var h = Host();
+        using var h = Host();
         var pusher = Box("Pusher", new Vector3(-2, 0, 0));
         pusher.GetComponent<Rigidbody>().isKinematic = true;
         var target = Box("Target", new Vector3(0, 0, 0), gravity: false);
@@ -56,7 +56,7 @@ public class RigidbodyTests
     [Fact]
     public void Gravity_off_keeps_a_body_floating_and_on_makes_it_fall()
     {
-        var h = Host();
+        using var h = Host();
         var floating = Box("F", new Vector3(0, 5, 0), gravity: false);
         var falling = Box("D", new Vector3(5, 5, 0));
         h.Steps(50);
@@ -70,7 +70,7 @@ public class RigidbodyTests
     [InlineData(RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ, 1f)]
     public void Frozen_rotation_axes_stay_frozen_under_torque(RigidbodyConstraints frozen, float yTurns)
     {
-        var h = Host();
+        using var h = Host();
         var go = Box("B", new Vector3(0, 5, 0), gravity: false);
         var rb = go.GetComponent<Rigidbody>();
         rb.constraints = frozen;
@@ -86,7 +86,7 @@ public class RigidbodyTests
     [Fact]
     public void Maximum_angular_velocity_caps_a_rolling_sphere()
     {
-        var h = Host();
+        using var h = Host();
         Ground();
         var ball = Ball("Ball", new Vector3(0, 0.5f, 0));
         var rb = ball.GetComponent<Rigidbody>();
@@ -105,7 +105,7 @@ public class RigidbodyTests
     [Fact]
     public void Dynamic_poses_are_written_back_and_code_moves_reach_the_world_before_the_next_step()
     {
-        var h = Host();
+        using var h = Host();
         var ground = Ground();
         var box = Box("B", new Vector3(0, 0.5f, 0));
         h.Steps(20);
@@ -127,7 +127,7 @@ public class RigidbodyTests
     [Fact]
     public void Instantiated_copies_get_their_own_bodies()
     {
-        var h = Host();
+        using var h = Host();
         Ground();
         var template = GameObject.CreateTemplate("Crate");
         template.AddComponent<BoxCollider>();

@@ -17,7 +17,7 @@ public class TriggerTests
     [Fact]
     public void Enter_once_stay_every_step_exit_once_on_both_sides()
     {
-        var h = Host();
+        using var h = Host();
         var (_, mover, zr, mr) = Zone(h);
         h.Steps(2);
         Assert.Empty(zr.Events);
@@ -33,7 +33,7 @@ public class TriggerTests
     [Fact]
     public void A_child_collider_reports_to_its_own_object_and_the_rigid_body_object()
     {
-        var h = Host();
+        using var h = Host();
         Box("Zone", Vector3.Zero, new Vector3(2, 2, 2), body: false, trigger: true);
         var root = new GameObject("Root");
         root.transform.position = new Vector3(0, 0, 5);
@@ -57,7 +57,7 @@ public class TriggerTests
     [InlineData("trigger added")]
     public void A_trigger_switched_on_while_overlapping_reports_enter_at_the_next_step(string how)
     {
-        var h = Host();
+        using var h = Host();
         var (zone, mover, zr, _) = Zone(h);
         mover.transform.position = Vector3.Zero;
         var col = zone.GetComponent<BoxCollider>();
@@ -77,7 +77,7 @@ public class TriggerTests
     [Fact]
     public void Two_colliders_without_a_rigid_body_never_report()
     {
-        var h = Host();
+        using var h = Host();
         var zone = Box("Zone", Vector3.Zero, new Vector3(2, 2, 2), body: false, trigger: true);
         var wall = Box("Wall", Vector3.Zero, body: false);
         var zr = zone.AddComponent<Recorder>();
@@ -95,7 +95,7 @@ public class TriggerTests
     [InlineData("destroy object", false)]
     public void Switching_a_collider_off_ends_its_contacts_with_one_exit_and_no_stale_pair(string how, bool ownSideHearsIt)
     {
-        var h = Host();
+        using var h = Host();
         var (zone, mover, zr, mr) = Zone(h);
         mover.transform.position = Vector3.Zero;
         h.Steps(2);
@@ -117,7 +117,7 @@ public class TriggerTests
     [Fact]
     public void No_callback_reaches_an_object_deactivated_or_destroyed_earlier_in_the_same_round()
     {
-        var h = Host();
+        using var h = Host();
         var zone = Box("Zone", Vector3.Zero, new Vector3(4, 2, 2), body: false, trigger: true);
         var a = Ball("A", new Vector3(-1, 0, 0), gravity: false);
         var b = Ball("B", new Vector3(1, 0, 0), gravity: false);
@@ -151,7 +151,7 @@ public class TriggerTests
     [Fact]
     public void DestroyImmediate_of_the_other_object_inside_a_trigger_callback_is_safe()
     {
-        var h = Host();
+        using var h = Host();
         var (zone, mover, zr, mr) = Zone(h);
         zr.Reaction = (r, kind) => { if (kind == "TriggerEnter") EngineObject.DestroyImmediate(mover); };
         mover.transform.position = Vector3.Zero;
