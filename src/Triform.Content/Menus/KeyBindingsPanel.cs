@@ -13,20 +13,21 @@ namespace Triform.Content.Menus;
 public static class KeyBindingsPanel
 {
     public const string Name = "KeyBindingsPanel", WaitName = "KeyWait";
-    public static readonly Vector2 Size = new(1120, 620);
-    private const float LabelWidth = 220, CapWidth = 270, Gap = 12, TopY = 200, ColumnX = 275;
+    public static readonly Vector2 Size = new(1120, 540);
+    private const float LabelWidth = 220, CapWidth = 270, Gap = 12, TopY = 160, ColumnX = 275;
 
     public static KeyBindingsScreen Build(Transform canvas, DesktopBackKey back)
     {
         var dialog = Ui.Dialog(canvas, Name, "Key bindings", Size, out var close);
         var p = dialog.transform.Find("Panel");
+        p.GetComponent<Image>().color = UiStyle.Dialog with { a = 1f }; // over the options dialog, whose text must not show through
         var screen = dialog.gameObject.AddComponent<KeyBindingsScreen>();
         screen.closeButton = close;
         close.Toggles(dialog.gameObject, false);
 
         var actions = KeyBindings.Actions;
         int perColumn = (actions.Length + 1) / 2;
-        float step = MathF.Min(54, 400f / Math.Max(1, perColumn));
+        float step = MathF.Min(54, 300f / Math.Max(1, perColumn));
         screen.caps = new Text[actions.Length];
         for (int i = 0; i < actions.Length; i++)
         {

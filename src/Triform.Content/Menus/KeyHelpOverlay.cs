@@ -23,6 +23,7 @@ public static class KeyHelpOverlay
     {
         var dialog = Ui.Dialog(canvas, Name, "Controls", Size, out var close);
         var p = dialog.transform.Find("Panel");
+        p.GetComponent<Image>().color = UiStyle.Dialog with { a = 1f }; // over the pause panel
         var screen = dialog.gameObject.AddComponent<KeyHelpScreen>();
         screen.form = form;
         screen.subtitle = Ui.Label(p, "Form", "", UiStyle.BodySize, Anchor.Top, new Vector2(0, -78), new Vector2(Size.X - 80, 32), TextAnchor.MiddleCenter,
@@ -109,8 +110,8 @@ public static class KeyHelpOverlay
     {
         if (inputName.StartsWith("Transform", StringComparison.Ordinal) && b is Component c
             && c.GetComponentInChildren<Text>(true) is { text.Length: > 0 } t)
-            return "Turn into " + t.text.ToLowerInvariant();
-        return inputName == "Zoom" ? "Aim (Zoom)" : inputName == "Shootgun" ? "Shotgun" : inputName;
+            return "Turn into " + t.text.Split('[')[0].Trim().ToLowerInvariant(); // the button's own key hint is in the keys column
+        return KeyBindings.LabelOf(inputName);
     }
 
     private static string PadName(string button) => button switch

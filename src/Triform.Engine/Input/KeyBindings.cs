@@ -45,10 +45,13 @@ public sealed class KeyBindings
             if (r.Keys.Length == 0 || !r.Keys.All(k => DesktopControls.KeyName(k) != null)) continue; // the look row is a mouse button
             if (row == DesktopControls.MoveRow)
                 for (int d = 0; d < 4; d++) list.Add(new KeyAction(DirectionNames[d].Replace(" ", ""), DirectionNames[d], row, d));
-            else list.Add(new KeyAction(r.InputName, r.InputName, row, Button));
+            else list.Add(new KeyAction(r.InputName, LabelOf(r.InputName), row, Button));
         }
         return list.ToArray();
     }
+
+    /// <summary>How the options and the key help name an input: its name, "Zoom" with what it does.</summary>
+    public static string LabelOf(string inputName) => inputName == "Zoom" ? "Zoom (aim)" : inputName;
 
     public static KeyAction Find(string id)
     {
