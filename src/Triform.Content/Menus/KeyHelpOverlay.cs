@@ -77,10 +77,13 @@ public static class KeyHelpOverlay
             if (string.IsNullOrEmpty(name) || !seen.Add(name)) continue;
             int row = Array.FindIndex(DesktopControls.Table, r => r.InputName == name);
             var bound = row >= 0 ? keys.KeysOf(KeyBindings.Actions.First(a => a.Row == row)).ToList() : new List<string>();
+            // A button named after a key ("C") is pressed by that key.
+            if (row < 0 && DesktopControls.KeyName(name) is { } own) bound.Add(own);
             foreach (var k in (b.ExtraKeys ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
                 if (DesktopControls.KeyName(k) is { } key && !bound.Contains(key)) bound.Add(key);
             if (bound.Count == 0) continue;
-            var pad = row >= 0 ? string.Join(" / ", DesktopControls.Table[row].GamepadButtons.Select(PadName)) : "";
+            var pad = row >= 0 ? string.Join(" / ", DesktopControls.Table[row].GamepadButtons.Select(PadName))
+                : string.Join(" / ", DesktopControls.GamepadKeys.Where(g => bound.Contains(g.Key)).Select(g => PadName(g.Button)));
             rows.Add(new Row(Label(name, b), string.Join(" / ", bound.Select(KeyBindings.Display)), pad));
         }
         if (seen.Count == 0)
@@ -111,6 +114,8 @@ public static class KeyHelpOverlay
         if (inputName.StartsWith("Transform", StringComparison.Ordinal) && b is Component c
             && c.GetComponentInChildren<Text>(true) is { text.Length: > 0 } t)
             return "Turn into " + t.text.Split('[')[0].Trim().ToLowerInvariant(); // the button's own key hint is in the keys column
+        if (DesktopControls.KeyName(inputName) != null && b is Component k && k.GetComponentInChildren<Text>(true) is { text.Length: > 1 } own)
+            return char.ToUpperInvariant(own.text[0]) + own.text[1..].ToLowerInvariant(); // "CROUCH" on a button pressed by C
         return KeyBindings.LabelOf(inputName);
     }
 

@@ -25,7 +25,7 @@ public readonly record struct RebindResult(RebindOutcome Outcome, string Message
 public sealed class KeyBindings
 {
     private const int Button = -1;
-    private static readonly string[] DirectionNames = { "Move up", "Move left", "Move down", "Move right" };
+    private static readonly (string Id, string Label)[] Directions = { ("MoveUp", "Move up"), ("MoveLeft", "Move left"), ("MoveDown", "Move down"), ("MoveRight", "Move right") };
 
     /// <summary>Keys the game reads under their own name for something else: never bound to an action.</summary>
     public static readonly (string Key, string Does)[] Reserved =
@@ -44,7 +44,7 @@ public sealed class KeyBindings
             var r = DesktopControls.Table[row];
             if (r.Keys.Length == 0 || !r.Keys.All(k => DesktopControls.KeyName(k) != null)) continue; // the look row is a mouse button
             if (row == DesktopControls.MoveRow)
-                for (int d = 0; d < 4; d++) list.Add(new KeyAction(DirectionNames[d].Replace(" ", ""), DirectionNames[d], row, d));
+                for (int d = 0; d < 4; d++) list.Add(new KeyAction(Directions[d].Id, Directions[d].Label, row, d));
             else list.Add(new KeyAction(r.InputName, LabelOf(r.InputName), row, Button));
         }
         return list.ToArray();
