@@ -13,8 +13,8 @@ namespace Triform.Content.Menus;
 public static class KeyBindingsPanel
 {
     public const string Name = "KeyBindingsPanel", WaitName = "KeyWait";
-    public static readonly Vector2 Size = new(1120, 540);
-    private const float LabelWidth = 220, CapWidth = 270, Gap = 12, TopY = 160, ColumnX = 275;
+    public static readonly Vector2 Size = new(1120, 600); // as the options dialog, which it covers
+    private const float LabelWidth = 220, CapWidth = 270, Gap = 12, TopY = 180, ColumnX = 275;
 
     public static KeyBindingsScreen Build(Transform canvas, DesktopBackKey back)
     {
@@ -27,7 +27,7 @@ public static class KeyBindingsPanel
 
         var actions = KeyBindings.Actions;
         int perColumn = (actions.Length + 1) / 2;
-        float step = MathF.Min(54, 300f / Math.Max(1, perColumn));
+        float step = MathF.Min(56, 320f / Math.Max(1, perColumn));
         screen.caps = new Text[actions.Length];
         for (int i = 0; i < actions.Length; i++)
         {
