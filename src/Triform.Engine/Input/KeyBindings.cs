@@ -27,11 +27,15 @@ public sealed class KeyBindings
     private const int Button = -1;
     private static readonly (string Id, string Label)[] Directions = { ("MoveUp", "Move up"), ("MoveLeft", "Move left"), ("MoveDown", "Move down"), ("MoveRight", "Move right") };
 
-    /// <summary>Keys the game reads under their own name for something else: never bound to an action.</summary>
-    public static readonly (string Key, string Does)[] Reserved =
+    /// <summary>
+    /// Keys the game reads under their own name for something of its own: never bound to an action,
+    /// so one key does not do two things. A key the table gives an action is that action's instead.
+    /// </summary>
+    public static readonly (string Key, string Does)[] Reserved = new (string Key, string Does)[]
     {
-        ("Escape", "back"), ("C", "crouch"), ("F1", "key help"),
-    };
+        ("Escape", "back"), ("F1", "key help"), ("C", "crouch"),
+        ("P", "the robot's flame"), ("F", "the dragon's flame"), ("E", "the dragon's fire ball"),
+    }.Where(r => !DesktopControls.Table.Any(row => row.Keys.Contains(r.Key))).ToArray();
 
     /// <summary>Every rebindable action, in the table's order (the movement row split by direction).</summary>
     public static readonly KeyAction[] Actions = BuildActions();
