@@ -100,11 +100,12 @@ public static class KeyHelpOverlay
     {
         var dirs = KeyBindings.Actions.Where(a => a.Direction >= 0).OrderBy(a => a.Direction).Select(keys.KeysOf).ToArray();
         var sets = new List<string>();
-        for (int i = 0; dirs.All(d => d.Length > i); i++)
+        // A direction with fewer keys than the others shows "-" in the sets it has none in.
+        for (int i = 0, n = dirs.Max(d => d.Length); i < n; i++)
         {
-            var set = dirs.Select(d => d[i]).ToArray();
+            var set = dirs.Select(d => i < d.Length ? d[i] : null).ToArray();
             sets.Add(set.SequenceEqual(new[] { "UpArrow", "LeftArrow", "DownArrow", "RightArrow" }) ? "arrow keys"
-                : string.Join(" ", new[] { set[0], set[1], set[2], set[3] }.Select(KeyBindings.Display)));
+                : string.Join(" ", set.Select(k => k == null ? "-" : KeyBindings.Display(k))));
         }
         return string.Join(" / ", sets);
     }

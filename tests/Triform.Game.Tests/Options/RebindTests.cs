@@ -153,6 +153,28 @@ public class RebindTests
         Assert.Equal(0f, Vertical("W"));
     }
 
+    public static TheoryData<string[], string> MoveRows => new()
+    {
+        // rebindings (action=key), the key help's movement keys
+        { Array.Empty<string>(), "W A S D / arrow keys" },
+        { new[] { "MoveUp=I", "MoveLeft=J", "MoveDown=K", "MoveRight=L" }, "I J K L / arrow keys" },
+        { new[] { "MoveUp=UpArrow" }, "Up arrow A S D / - Left arrow Down arrow Right arrow" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MoveRows))]
+    public void TheKeyHelpWritesTheMovementKeysAsBound(string[] rebinds, string shown)
+    {
+        using var host = new HeadlessHost(s => s.Register("Empty", _ => { }));
+        host.Start("Empty");
+        var desk = UiSystem.Of(host.Runtime).Desktop;
+        foreach (var r in rebinds) desk.Bindings.Rebind(r.Split('=')[0], r.Split('=')[1]);
+        var rows = Triform.Content.Menus.KeyHelpOverlay.Rows(desk);
+        Assert.Equal(shown, rows.Single(r => r.Does == "Move").Keys);
+        // With no on-screen buttons every action is listed, with its keys as bound.
+        Assert.Equal(KeyBindings.Actions.Count(a => a.Direction < 0), rows.Count - 4);
+    }
+
     private static void AssertNoKeyTwice(KeyBindings keys)
     {
         var all = KeyBindings.Actions.SelectMany(a => keys.KeysOf(a)).ToList();
