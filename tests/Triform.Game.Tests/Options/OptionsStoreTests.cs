@@ -55,7 +55,7 @@ public class OptionsStoreTests
             "look" => Flag(desk.lookSensitivity, 2.5f, 1f),
             "invert" => desk.invertLook,
             "deadZone" => Flag(desk.gamepadDeadZone, 0.3f, 0.15f),
-            "keys" => desk.Bindings.KeysOf("Jump").SequenceEqual(new[] { "K" }) || (desk.Bindings.KeysOf("Jump").SequenceEqual(new[] { "Space" }) ? false : throw new Exception("Jump has neither key")),
+            "keys" => Flag(desk.Bindings.PrimaryKey(KeyBindings.Find("Jump")), "K", "Space"),
             _ => throw new ArgumentException(option),
         };
     }
@@ -242,6 +242,33 @@ public class OptionsStoreTests
         UiSystem.Of(host.Runtime).Desktop.SetGamepad(new Vector2(tilt, 0), Vector2.Zero);
         host.Frames(1);
         Assert.Equal(steers, host.Find("Probe").GetComponent<LookProbe>().Horizontal > 0);
+    }
+}
+
+/// <summary>Which runs take the kept window (place, size, full screen) and keep it for the next one.</summary>
+public class WindowKeepingTests
+{
+    [Theory]
+    [InlineData("", true)]
+    [InlineData("--scene MainMenu", true)]
+    [InlineData("--frames 120", false)]
+    [InlineData("--screenshot out/x.png", false)]
+    [InlineData("--size 1280x720", false)]
+    [InlineData("--hidden", false)]
+    [InlineData("--headless", false)]
+    [InlineData("--fixed-delta 0.0166667", true)]
+    public void OnlyARunAPlayerSitsAtTakesAndKeepsTheWindow(string args, bool interactive)
+    {
+        var o = Triform.Engine.Desktop.DesktopOptions.Parse(args.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(interactive, o.Interactive);
+    }
+
+    [Fact]
+    public void AnInputScriptIsAnAutomatedRun()
+    {
+        var script = Path.GetTempFileName();
+        try { Assert.False(Triform.Engine.Desktop.DesktopOptions.Parse(new[] { "--input", script }).Interactive); }
+        finally { File.Delete(script); }
     }
 }
 
