@@ -12,6 +12,8 @@ public static class ContentRegistry
 
     public static void RegisterAll(SceneService scenes)
     {
+        // The player's options (sound levels, look, keys) apply from the start; the host registers into the current runtime.
+        if (Runtime.Current != null) PlayerOptions.Of(Runtime.Current);
         scenes.Register("Demo", DemoScene.Build);
         scenes.Register(Gameplay.CombatPracticeScene.Name, Gameplay.CombatPracticeScene.Build);
         scenes.Register(ConsentScene.Name, ConsentScene.Build);

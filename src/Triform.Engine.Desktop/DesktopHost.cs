@@ -70,6 +70,7 @@ public sealed class DesktopHost
         Runtime.Log.Echo = true;
         Runtime.App.UrlOpener = UrlOpener.Open;
         Host.AfterTick = (rt, frame) => AfterTick?.Invoke(rt, frame);
+        PlayerOptions.Of(Runtime); // the player's options apply from the first frame
         var scene = _opt.Scene ?? _firstScene;
         using var signals = StopSignals.Listen(name => _stopReason = name);
         try
@@ -92,6 +93,7 @@ public sealed class DesktopHost
         finally
         {
             if (_stopReason != null) Console.Error.WriteLine($"Stopped by {_stopReason}: the preferences are saved.");
+            PlayerOptions.Of(Runtime).Commit();
             Runtime.Prefs.Save();
             Host.Dispose();
         }
@@ -126,7 +128,9 @@ public sealed class DesktopHost
         if (_opt.HiddenWindow) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(_opt.Width, _opt.Height, Title);
+        var options = PlayerOptions.Of(Runtime);
+        var kept = _opt.Interactive ? options.windowPlace : null;
+        Raylib.InitWindow(kept?.Width ?? _opt.Width, kept?.Height ?? _opt.Height, Title);
         if (!Raylib.IsWindowReady())
         {
             if (_opt.ScreenshotPath != null) throw new StartupException("--screenshot needs a window, and the window could not be opened.");
@@ -136,6 +140,7 @@ public sealed class DesktopHost
             return RunHeadless(scene);
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is a game key (back)
+        if (kept is { } place) WindowPlace.Restore(place);
         using var frames = new WindowFrames(this);
         Runtime.GetSystem<RenderSystem>().screenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Runtime.Scenes.LoadNow(scene);

@@ -16,11 +16,11 @@ internal static class DesktopInput
         (GamepadButton.MiddleRight, "Start"), (GamepadButton.LeftFaceUp, "DpadUp"), (GamepadButton.LeftFaceDown, "DpadDown"),
         (GamepadButton.LeftFaceLeft, "DpadLeft"), (GamepadButton.LeftFaceRight, "DpadRight"),
     };
-    private static bool s_hadFocus = true;
 
     private static KeyboardKey KeyOf(string name) => name switch
     {
         { Length: 1 } => (KeyboardKey)name[0], // letters and digits are their character codes
+        "F1" => KeyboardKey.F1,
         "Space" => KeyboardKey.Space, "LeftShift" => KeyboardKey.LeftShift, "LeftControl" => KeyboardKey.LeftControl,
         "Escape" => KeyboardKey.Escape, "Enter" => KeyboardKey.Enter, "Tab" => KeyboardKey.Tab,
         "UpArrow" => KeyboardKey.Up, "DownArrow" => KeyboardKey.Down, "LeftArrow" => KeyboardKey.Left, "RightArrow" => KeyboardKey.Right,
@@ -30,13 +30,8 @@ internal static class DesktopInput
     public static void Report(DesktopControls controls, float windowHeight)
     {
         bool focus = Raylib.IsWindowFocused();
-        if (!focus)
-        {
-            if (s_hadFocus) controls.ReleaseAll();
-            s_hadFocus = false;
-            return;
-        }
-        s_hadFocus = true;
+        controls.SetFocus(focus); // losing it lets go of everything (and pauses a running level)
+        if (!focus) return;
         for (int i = 0; i < s_keys.Length; i++) controls.SetKey(s_keys[i].Name, Raylib.IsKeyDown(s_keys[i].Key));
         var mouse = PixelSpace.WindowToGame(Raylib.GetMousePosition(), windowHeight);
         controls.SetMouse(mouse, Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsMouseButtonDown(MouseButton.Right));

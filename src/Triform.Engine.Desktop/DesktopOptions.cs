@@ -24,11 +24,20 @@ public sealed class DesktopOptions
     /// <summary>Where to write the game's mixed sound as a WAV file.</summary>
     public string AudioCapturePath;
     public int Width = 1280, Height = 720;
+    /// <summary>True when --size was given (the window then does not take its kept size).</summary>
+    public bool SizeGiven;
     /// <summary>Run without a window even when a display is available.</summary>
     public bool Headless;
     /// <summary>Open the window hidden (automation on a virtual screen still renders).</summary>
     public bool HiddenWindow;
     public bool ShowHelp;
+
+    /// <summary>
+    /// A run a player sits at: no frame count, screenshot, script, size or hidden window. Only such a
+    /// run takes the window's kept place and full screen, and keeps them for the next run, so
+    /// automated runs stay the same from machine to machine.
+    /// </summary>
+    public bool Interactive => Frames == 0 && ScreenshotPath == null && InputPath == null && !SizeGiven && !HiddenWindow && !Headless;
 
     public const string Usage =
         "Usage: Triform [--scene NAME] [--frames N] [--fixed-delta SECONDS] [--screenshot PATH.png]\n" +
@@ -70,7 +79,7 @@ public sealed class DesktopOptions
                     if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var w)
                         || !int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var h) || w < 160 || h < 120 || w > 8192 || h > 8192)
                         throw new FormatException($"--size needs WIDTHxHEIGHT such as 1280x720 (at least 160x120), not '{v}'.");
-                    o.Width = w; o.Height = h;
+                    o.Width = w; o.Height = h; o.SizeGiven = true;
                     break;
                 }
                 case "--headless": o.Headless = true; break;

@@ -40,7 +40,7 @@ internal sealed class WindowFrames : IFrameSource, IDisposable
     private readonly RenderSystem _rs;
     private readonly UiSystem _uiSys;
     private readonly Stopwatch _sw = new();
-    private int _appliedFps = int.MinValue;
+    private readonly WindowSettings _window;
     private double _nextWake;
 
     public bool ScreenshotFailed { get; private set; }
@@ -50,6 +50,7 @@ internal sealed class WindowFrames : IFrameSource, IDisposable
         _d = d;
         _rs = d.Runtime.GetSystem<RenderSystem>();
         _uiSys = UiSystem.Of(d.Runtime);
+        _window = new WindowSettings(d.Options, PlayerOptions.Of(d.Runtime));
         _scene3d.Init();
         _ui.Init();
         _audio.Init();
@@ -61,15 +62,8 @@ internal sealed class WindowFrames : IFrameSource, IDisposable
         delta = 0;
         if (Raylib.WindowShouldClose()) return false;
         _sw.Restart();
-        var app = _d.Runtime.App;
-        if (app.targetFrameRate != _appliedFps)
-        {
-            _appliedFps = app.targetFrameRate;
-            // Automated runs with a fixed delta go as fast as they can.
-            Raylib.SetTargetFPS(_d.Options.FixedDelta.HasValue ? 0 : _appliedFps > 0 ? _appliedFps : 60);
-        }
-        KeepAwake(app);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        KeepAwake(_d.Runtime.App);
+        _window.Apply();
         int h = Raylib.GetScreenHeight();
         _rs.screenSize = new Vector2(Raylib.GetScreenWidth(), h);
         _d.Script?.Apply(frame, _d.Runtime.Input, _uiSys.Desktop);
@@ -88,6 +82,7 @@ internal sealed class WindowFrames : IFrameSource, IDisposable
         _d.LastDrawCalls = _scene3d.DrawCalls;
         if (Raylib.IsKeyPressed(KeyboardKey.F12)) Screenshot(ScreenshotName());
         if (last && _d.Options.ScreenshotPath != null) ScreenshotFailed = !Screenshot(_d.Options.ScreenshotPath);
+        _window.Measured(_sw.Elapsed.TotalMilliseconds); // before the end of drawing waits for the frame-rate cap
         Raylib.EndDrawing();
         _d.FrameTimes.Add(_sw.Elapsed.TotalMilliseconds);
     }
@@ -104,6 +99,7 @@ internal sealed class WindowFrames : IFrameSource, IDisposable
 
     public void Dispose()
     {
+        _window.Keep();
         _audio.Dispose();
         _ui.Dispose();
         _scene3d.Dispose();

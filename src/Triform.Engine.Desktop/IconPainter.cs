@@ -85,6 +85,12 @@ internal static class IconPainter
                 Raylib.DrawRing(c + new Vector2(-s * 0.26f, -s * 0.62f), s * 0.1f, s * 0.24f, 0, 360, 20, col);
                 Raylib.DrawRing(c + new Vector2(s * 0.26f, -s * 0.62f), s * 0.1f, s * 0.24f, 0, 360, 20, col);
                 break;
+            case SpriteIcon.Gear:
+                // Eight teeth round a ring with a hole.
+                for (int i = 0; i < 8; i++)
+                    Raylib.DrawRectanglePro(new Rectangle(c.X, c.Y, s * 0.34f, s * 0.44f), new Vector2(s * 0.17f, s), i * 45f, col);
+                Raylib.DrawRing(c, s * 0.3f, s * 0.74f, 0, 360, 40, col);
+                break;
             default:
                 Raylib.DrawRectangleRounded(r, 0.25f, 8, col);
                 break;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using JoyPad.Input;
+using Triform.Content.Menus;
 using Triform.Content.UiKit;
 using Triform.Engine;
 using Triform.Game;
@@ -15,12 +16,14 @@ internal sealed partial class HudBuilder
     {
         var controller = _controller;
         var e = controller.Game_Elements;
-        var pause = Ui.Dialog(_root, "PauseMenu", "PAUSED", new Vector2(520, 440), out var close);
+        var pause = Ui.Dialog(_root, "PauseMenu", "PAUSED", new Vector2(520, 520), out var close);
         e.PauseMenu = pause.gameObject;
         var p = pause.transform.Find("Panel");
-        var resume = Ui.Button(p, "Resume", "RESUME", Anchor.Center, new Vector2(0, 60), new Vector2(320, 70));
-        var retry = Ui.Button(p, "Retry", "RETRY", Anchor.Center, new Vector2(0, -30), new Vector2(320, 70), ButtonStyle.Secondary);
-        var menu = Ui.Button(p, "MainMenu", "MAIN MENU", Anchor.Center, new Vector2(0, -120), new Vector2(320, 70), ButtonStyle.Secondary);
+        var resume = Ui.Button(p, "Resume", "RESUME", Anchor.Center, new Vector2(0, 90), new Vector2(320, 70));
+        var options = Ui.Button(p, "Options", "OPTIONS", Anchor.Center, new Vector2(0, 5), new Vector2(320, 70), ButtonStyle.Secondary);
+        var retry = Ui.Button(p, "Retry", "RETRY", Anchor.Center, new Vector2(0, -80), new Vector2(320, 70), ButtonStyle.Secondary);
+        var menu = Ui.Button(p, "MainMenu", "MAIN MENU", Anchor.Center, new Vector2(0, -165), new Vector2(320, 70), ButtonStyle.Secondary);
+        var keysHelp = Ui.Button(p, "KeyHelpButton", "?", Anchor.TopLeft, new Vector2(14, -14), new Vector2(56, 56), ButtonStyle.Secondary);
         foreach (var b in new[] { resume, close })
         {
             b.onClick.AddCall(e.PauseMenu, "SetActive", false);
@@ -34,6 +37,7 @@ internal sealed partial class HudBuilder
         back.Panels.Add(new BackKeyPanel(e.PauseMenu, close));
         back.BackButton = pauseButton;
         e.PauseMenu.SetActive(false);
+        PauseExtras(canvas, back, pauseButton, options, keysHelp);
 
         e.LevelComplete = Result("LevelComplete", "LEVEL COMPLETE", next: true);
         e.FinalComplete = Result("FinalComplete", "ALL LEVELS DONE", next: false);
@@ -48,6 +52,21 @@ internal sealed partial class HudBuilder
         Ui.Label(loading.transform, "Text", "LOADING...", UiStyle.TitleSize, Anchor.Center, Vector2.Zero, new Vector2(600, 80), bold: true);
         e.LoadingScreen = loading.gameObject;
         e.LoadingScreen.SetActive(false);
+    }
+
+    /// <summary>The options and the key help over the pause panel; F1 and losing the window's focus pause the level.</summary>
+    private void PauseExtras(Canvas canvas, DesktopBackKey back, Button pauseButton, Button options, Button keysHelp)
+    {
+        var h = _handler;
+        var screen = OptionsPanel.Build(_root, back);
+        options.Toggles(screen.gameObject, true);
+        var help = KeyHelpOverlay.Build(_root, back, () =>
+            h.Car_Player != null && h.Car_Player.activeSelf ? "Car" : h.Lizard_Player != null && h.Lizard_Player.activeSelf ? "Lizard" : "Robot");
+        keysHelp.Toggles(help.gameObject, true);
+        var keys = canvas.gameObject.AddComponent<LevelPauseKeys>();
+        keys.pauseButton = pauseButton;
+        keys.pauseMenu = _controller.Game_Elements.PauseMenu;
+        keys.keyHelp = help.gameObject;
     }
 
     private GameObject Result(string name, string title, bool next)

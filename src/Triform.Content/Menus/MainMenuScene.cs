@@ -44,12 +44,13 @@ public static class MainMenuScene
         var helpBtn = Ui.Button(canvas, "HelpButton", "?", Anchor.TopRight, new Vector2(-28, -26), new Vector2(58, 58), ButtonStyle.Secondary);
 
         // Main column.
-        Ui.Button(canvas, "PlayButton", "PLAY", Anchor.Left, new Vector2(60, 90), new Vector2(360, 96), ButtonStyle.Primary, 44)
+        Ui.Button(canvas, "PlayButton", "PLAY", Anchor.Left, new Vector2(60, 120), new Vector2(360, 96), ButtonStyle.Primary, 44)
             .On(menu, nameof(Korvo_MainMenu.PlayBtn));
-        var dailyBtn = Ui.IconButton(canvas, "DailyButton", SpriteIcon.Gift, Anchor.Left, new Vector2(60, -10), new Vector2(360, 74), ButtonStyle.Secondary, "Daily rewards");
-        Ui.IconButton(canvas, "MoreGamesButton", SpriteIcon.Star, Anchor.Left, new Vector2(60, -96), new Vector2(360, 74), ButtonStyle.Secondary, "More games")
+        var dailyBtn = Ui.IconButton(canvas, "DailyButton", SpriteIcon.Gift, Anchor.Left, new Vector2(60, 28), new Vector2(360, 70), ButtonStyle.Secondary, "Daily rewards");
+        Ui.IconButton(canvas, "MoreGamesButton", SpriteIcon.Star, Anchor.Left, new Vector2(60, -52), new Vector2(360, 70), ButtonStyle.Secondary, "More games")
             .On(menu, nameof(Korvo_MainMenu.Qudao_MoreWonderful));
-        var exitBtn = Ui.IconButton(canvas, "ExitButton", SpriteIcon.Cross, Anchor.Left, new Vector2(60, -182), new Vector2(360, 74), ButtonStyle.Secondary, "Exit");
+        var optionsBtn = Ui.IconButton(canvas, "OptionsButton", SpriteIcon.Gear, Anchor.Left, new Vector2(60, -132), new Vector2(360, 70), ButtonStyle.Secondary, "Options");
+        var exitBtn = Ui.IconButton(canvas, "ExitButton", SpriteIcon.Cross, Anchor.Left, new Vector2(60, -212), new Vector2(360, 70), ButtonStyle.Secondary, "Exit");
         Ui.Button(canvas, "PrivacyButton", "Privacy", Anchor.BottomLeft, new Vector2(48, 24), new Vector2(170, 48), ButtonStyle.Secondary, UiStyle.BodySize)
             .On(menu, nameof(Korvo_MainMenu.Qudao_Privacy));
         Ui.Button(canvas, "ContactButton", "Contact", Anchor.BottomLeft, new Vector2(232, 24), new Vector2(170, 48), ButtonStyle.Secondary, UiStyle.BodySize)
@@ -126,6 +127,12 @@ public static class MainMenuScene
         keys.Panels.Add(new BackKeyPanel(publisher.VideoPanel, publisher.VideoCloseButton));
         keys.Panels.Add(new BackKeyPanel(exit.gameObject, stay));
         keys.OnBack.AddCall(exit.gameObject, "SetActive", true);
+
+        // Options and the key help (F1) come after the other panels: Escape closes them first.
+        var options = OptionsPanel.Build(canvas, keys);
+        optionsBtn.Toggles(options.gameObject, true);
+        var keyHelp = KeyHelpOverlay.Build(canvas, keys);
+        keys.gameObject.AddComponent<MenuKeyHelpKey>().keyHelp = keyHelp.gameObject;
     }
 
     private static GameObject Promo(Transform parent, string name, string label, RandomAd ad, string click)

@@ -50,7 +50,7 @@ public sealed class DesktopControls
         var names = new List<string>();
         for (char c = 'A'; c <= 'Z'; c++) names.Add(c.ToString());
         for (char c = '0'; c <= '9'; c++) names.Add(c.ToString());
-        names.AddRange(new[] { "Space", "LeftShift", "LeftControl", "Escape", "Enter", "Tab", "UpArrow", "DownArrow", "LeftArrow", "RightArrow" });
+        names.AddRange(new[] { "Space", "LeftShift", "LeftControl", "Escape", "Enter", "Tab", "UpArrow", "DownArrow", "LeftArrow", "RightArrow", "F1" });
         return names.ToArray();
     }
 
@@ -60,6 +60,9 @@ public sealed class DesktopControls
         foreach (var k in KeyNames) if (string.Equals(k, name, StringComparison.OrdinalIgnoreCase)) return k;
         return null;
     }
+
+    /// <summary>The table's movement and look rows; the rows after them are buttons.</summary>
+    public const int MoveRow = 0, LookRow = 1;
 
     public const int MousePointerId = 0;
     public const int StickPointerId = -1;
@@ -71,6 +74,15 @@ public sealed class DesktopControls
     public float lookStickSpeed = 500f;
     /// <summary>Look amount per reference pixel when no look pad is on screen.</summary>
     public float fallbackLookSensitivity = 0.1f;
+    /// <summary>The player's look speed: scales the mouse and right stick (1 as the game is tuned).</summary>
+    public float lookSensitivity = 1f;
+    /// <summary>Up and down look swapped, for the mouse and the right stick.</summary>
+    public bool invertLook;
+
+    /// <summary>The player's keys over the table's defaults.</summary>
+    public KeyBindings Bindings { get; } = new();
+    /// <summary>False while the window is not focused.</summary>
+    public bool hasFocus { get; private set; } = true;
 
     private readonly UiSystem _ui;
     private readonly HashSet<string> _keys = new(StringComparer.Ordinal);
@@ -164,7 +176,20 @@ public sealed class DesktopControls
         input.ReleaseAll();
     }
 
+    /// <summary>The window gained or lost the keyboard; losing it lets go of everything.</summary>
+    public void SetFocus(bool focused)
+    {
+        if (!focused && hasFocus) ReleaseAll();
+        hasFocus = focused;
+    }
+
     public bool IsKeyHeld(string key) => _keys.Contains(key);
+
+    /// <summary>The on-screen buttons the keys can press now (the key help lists them).</summary>
+    public IEnumerable<IVirtualButtonTarget> ShownButtons()
+    {
+        foreach (var t in _targets) if (t is IVirtualButtonTarget b && IsLive(b)) yield return b;
+    }
 
     // ---- on-screen targets ----
 
@@ -198,8 +223,8 @@ public sealed class DesktopControls
     private void StepStick(InputService input)
     {
         var dir = new Vector2(
-            (Held("D") || Held("RightArrow") ? 1 : 0) - (Held("A") || Held("LeftArrow") ? 1 : 0),
-            (Held("W") || Held("UpArrow") ? 1 : 0) - (Held("S") || Held("DownArrow") ? 1 : 0));
+            (AnyHeld(Bindings.DirectionKeys(3)) ? 1 : 0) - (AnyHeld(Bindings.DirectionKeys(1)) ? 1 : 0),
+            (AnyHeld(Bindings.DirectionKeys(0)) ? 1 : 0) - (AnyHeld(Bindings.DirectionKeys(2)) ? 1 : 0));
         var pad = DeadZoned(_leftStick);
         if (pad != Vector2.Zero) dir = pad;
         float len = dir.Length();
@@ -240,7 +265,8 @@ public sealed class DesktopControls
     {
         var stick = DeadZoned(_rightStick);
         bool active = _mouseRight || stick != Vector2.Zero;
-        var delta = _mouseDelta + stick * (lookStickSpeed * ScreenScale(input) * dt);
+        var delta = (_mouseDelta + stick * (lookStickSpeed * ScreenScale(input) * dt)) * lookSensitivity;
+        if (invertLook) delta.Y = -delta.Y;
         _mouseDelta = Vector2.Zero;
 
         if (_lookDown && (!active || !IsLive(_lookTarget)))
@@ -332,12 +358,16 @@ public sealed class DesktopControls
     private bool RowHeld(int row)
     {
         var r = Table[row];
-        foreach (var k in r.Keys) if (_keys.Contains(k)) return true;
+        if (AnyHeld(Bindings.RowKeys(row))) return true;
         foreach (var g in r.GamepadButtons) if (_pad.Contains(g)) return true;
         return false;
     }
 
-    private bool Held(string key) => _keys.Contains(key);
+    private bool AnyHeld(string[] keys)
+    {
+        foreach (var k in keys) if (_keys.Contains(k)) return true;
+        return false;
+    }
 
     private Vector2 DeadZoned(Vector2 v)
     {
