@@ -72,11 +72,11 @@ public class OptionsPanelTests
             o.invertLook = true;
             o.frameRateCap = 30;
             o.gamepadDeadZone = 0.4f;
-            o.Rebind(KeyBindings.Find("Jump"), "K");
+            o.Rebind(KeyBindings.Find("Jump"), "G");
             host.Click(Panel + "/Defaults");
             Assert.Equal((1f, 1f, false, 60, 0.15f), (o.musicVolume, o.lookSensitivity, o.invertLook, o.frameRateCap, o.gamepadDeadZone));
             Assert.Equal("100%", host.Find(Panel + "/MusicValue").GetComponent<Text>().text);
-            Assert.Equal(new[] { "K" }, o.Keys.KeysOf("Jump")); // the options' defaults leave the keys
+            Assert.Equal(new[] { "G" }, o.Keys.KeysOf("Jump")); // the options' defaults leave the keys
 
             host.Click(Panel + "/KeysButton");
             host.Click("Canvas/KeyBindingsPanel/Panel/Defaults");

@@ -9,7 +9,7 @@ namespace Triform.Game.Tests.Options;
 
 /// <summary>
 /// A desktop player in level 1 with an input script of keys and mouse, as the desktop program
-/// plays one: pauses, opens the options, turns the music down, moves jump to K, plays with K,
+/// plays one: pauses, opens the options, turns the music down, moves jump to G, plays with G,
 /// and finds it all kept when the game starts again on the same store.
 /// </summary>
 public class OptionsPlaythroughTests
@@ -93,29 +93,29 @@ public class OptionsPlaythroughTests
             Assert.Equal("30%", host.Find(Options + "/MusicValue").GetComponent<Text>().text);
             Assert.Equal(1f, audio.effectsVolume);
 
-            // Jump gets K.
+            // Jump gets G.
             Click(host, Options + "/KeysButton");
             Assert.True(Shows(host, Keys));
             Click(host, Keys + "/Jump");
             Assert.True(Shows(host, "HUD/KeyWait"));
-            Play(host, "0 keytap K");
+            Play(host, "0 keytap G");
             Assert.False(Shows(host, "HUD/KeyWait"));
-            Assert.Equal("K", host.Find(Keys + "/Jump/Text").GetComponent<Text>().text);
-            Assert.Contains("Jump now uses K", host.Find(Keys + "/Message").GetComponent<Text>().text);
+            Assert.Equal("G", host.Find(Keys + "/Jump/Text").GetComponent<Text>().text);
+            Assert.Contains("Jump now uses G", host.Find(Keys + "/Message").GetComponent<Text>().text);
 
             // Escape closes the key bindings, then the options, then the pause panel (the level runs again).
             Play(host, "0 keytap Escape\n5 keytap Escape\n10 keytap Escape");
             Assert.False(Shows(host, Keys) || Shows(host, Options) || Shows(host, Pause));
             Assert.Equal(1f, Time.timeScale);
 
-            Assert.True(Jumps(host, "K"), "K did not jump");
+            Assert.True(Jumps(host, "G"), "G did not jump");
             Assert.False(Jumps(host, "Space"), "Space still jumps");
         }
 
         using var again = StartLevel(store);
         Assert.InRange(again.Runtime.GetSystem<AudioSystem>().musicVolume, 0.28f, 0.32f);
-        Assert.Equal(new[] { "K" }, UiSystem.Of(again.Runtime).Desktop.Bindings.KeysOf("Jump"));
-        Assert.True(Jumps(again, "K"), "K did not jump after the restart");
+        Assert.Equal(new[] { "G" }, UiSystem.Of(again.Runtime).Desktop.Bindings.KeysOf("Jump"));
+        Assert.True(Jumps(again, "G"), "G did not jump after the restart");
         Play(again, "0 keytap Escape");
         Click(again, "HUD/PauseMenu/Panel/Options");
         Assert.Equal("30%", again.Find("HUD/OptionsPanel/Panel/MusicValue").GetComponent<Text>().text);
@@ -126,13 +126,13 @@ public class OptionsPlaythroughTests
     {
         var store = new MemoryPreferenceStore();
         using var host = StartLevel(store);
-        PlayerOptions.Of(host.Runtime).Rebind(KeyBindings.Find("Jump"), "K");
+        PlayerOptions.Of(host.Runtime).Rebind(KeyBindings.Find("Jump"), "G");
 
         Play(host, "0 keytap F1");
         Assert.True(Shows(host, "HUD/KeyHelp"));
         Assert.Equal(0f, Time.timeScale); // the level paused under it
         var rows = host.Find("HUD/KeyHelp").GetComponent<Triform.Content.Menus.KeyHelpScreen>().Shown;
-        Assert.Contains(rows, r => r.Does == "Jump" && r.Keys == "K" && r.Pad == "A");
+        Assert.Contains(rows, r => r.Does == "Jump" && r.Keys == "G" && r.Pad == "A");
         Assert.Contains(rows, r => r.Does == "Move" && r.Keys == "W A S D / arrow keys");
         Assert.Contains(rows, r => r.Does == "Turn into lizard" && r.Keys == "Z");
         Assert.Contains(rows, r => r.Does == "Crouch" && r.Keys == "C" && r.Pad == "B");

@@ -33,7 +33,7 @@ public class OptionsStoreTests
             case "look": o.lookSensitivity = 2.5f; break;
             case "invert": o.invertLook = true; break;
             case "deadZone": o.gamepadDeadZone = 0.3f; break;
-            case "keys": o.Rebind(KeyBindings.Find("Jump"), "K"); break;
+            case "keys": o.Rebind(KeyBindings.Find("Jump"), "G"); break;
         }
     }
 
@@ -55,7 +55,7 @@ public class OptionsStoreTests
             "look" => Flag(desk.lookSensitivity, 2.5f, 1f),
             "invert" => desk.invertLook,
             "deadZone" => Flag(desk.gamepadDeadZone, 0.3f, 0.15f),
-            "keys" => Flag(desk.Bindings.PrimaryKey(KeyBindings.Find("Jump")), "K", "Space"),
+            "keys" => Flag(desk.Bindings.PrimaryKey(KeyBindings.Find("Jump")), "G", "Space"),
             _ => throw new ArgumentException(option),
         };
     }

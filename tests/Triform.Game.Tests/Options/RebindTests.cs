@@ -11,7 +11,7 @@ public class RebindTests
     public static TheoryData<string, string, RebindOutcome, string[], string, string[]> Cases => new()
     {
         // action, new key, outcome, the action's keys after, another action, its keys after
-        { "Jump", "K", RebindOutcome.Bound, new[] { "K" }, "Fire", new[] { "R" } },
+        { "Jump", "G", RebindOutcome.Bound, new[] { "G" }, "Fire", new[] { "R" } },
         { "Jump", "r", RebindOutcome.Swapped, new[] { "R" }, "Fire", new[] { "Space" } },
         { "Jump", "W", RebindOutcome.Swapped, new[] { "W" }, "MoveUp", new[] { "Space", "UpArrow" } },
         { "Jump", "UpArrow", RebindOutcome.Swapped, new[] { "UpArrow" }, "MoveUp", new[] { "W", "Space" } },
@@ -77,7 +77,7 @@ public class RebindTests
     public static TheoryData<string, string> StoredForms => new()
     {
         // stored text, what Jump and Fire end with
-        { "Jump=K;MoveUp=I,UpArrow", "K|R" },
+        { "Jump=G;MoveUp=I,UpArrow", "G|R" },
         { "Jump=R;Fire=Space", "R|Space" },
         { "Jump=Escape;Nothing=K;=;Fire", "Space|R" },   // refused, unknown and broken entries leave the defaults
         { "Fire=Space", "R|Space" },                       // a hand-made clash swaps, so no key does two things
