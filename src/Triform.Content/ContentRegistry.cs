@@ -13,6 +13,7 @@ public static class ContentRegistry
     public static void RegisterAll(SceneService scenes)
     {
         scenes.Register("Demo", DemoScene.Build);
+        scenes.Register(Gameplay.CombatPracticeScene.Name, Gameplay.CombatPracticeScene.Build);
         scenes.Register(ConsentScene.Name, ConsentScene.Build);
         scenes.Register(SplashScreenScene.Name, SplashScreenScene.Build);
         scenes.Register(MainMenuScene.Name, MainMenuScene.Build);

@@ -5,8 +5,9 @@ namespace Triform.Content.Gameplay;
 
 /// <summary>
 /// The robot form's animator: a grounded blend of idle, walk, run and turns driven by "Forward" and
-/// "Turn" with root motion, a crouch blend and an airborne blend driven by "Jump". Clips key the
-/// joints of the robot rig (a child "Robot" of the animated object).
+/// "Turn" with root motion, a crouch blend and an airborne blend driven by "Jump", and the attack
+/// states (<see cref="RobotAttackAnimations"/>). Clips key the joints of the robot rig (a child
+/// "Robot" of the animated object).
 /// </summary>
 public static class RobotAnimations
 {
@@ -35,6 +36,7 @@ public static class RobotAnimations
         c.AddFloat("Forward").AddFloat("Turn").AddFloat("Jump").AddFloat("JumpLeg")
          .AddFloat("StrafeForward").AddFloat("StrafeTurn")
          .AddBool("Crouch").AddBool("OnGround", true);
+        RobotAttackAnimations.AddParameters(c);
         var layer = c.baseLayer;
 
         var grounded = layer.AddBlendState("Grounded", BlendSpace.TwoD("Turn", "Forward")
@@ -56,6 +58,7 @@ public static class RobotAnimations
         crouch.AddTransition(grounded).When("Crouch", AnimatorConditionMode.IfNot).Blend(0.15f);
         crouch.AddTransition(air).When("OnGround", AnimatorConditionMode.IfNot).Blend(0.1f);
         air.AddTransition(grounded).When("OnGround", AnimatorConditionMode.If).Blend(0.1f);
+        RobotAttackAnimations.AddStates(layer, grounded);
         return c;
     }
 
