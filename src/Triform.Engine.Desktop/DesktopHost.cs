@@ -5,9 +5,10 @@ using Raylib_cs;
 namespace Triform.Engine.Desktop;
 
 /// <summary>
-/// Runs the game in a window: the frame loop, drawing, sound, devices, F11 fullscreen, F12
-/// screenshots, automation options and a clean quit that writes the preferences. Without a
-/// display it runs the same frames headless.
+/// Runs the game in a window: the headless host's frame loop with the devices read before each
+/// frame, the drawing and the sound device after it, F11 fullscreen, F12 screenshots, automation
+/// options and a clean quit that writes the preferences on every way the process is asked to end
+/// (window close, Ctrl+C, SIGTERM, SIGHUP). Without a display it runs the same frames headless.
 /// </summary>
 public sealed class DesktopHost
 {
@@ -17,15 +18,17 @@ public sealed class DesktopHost
     private readonly Action<SceneService> _register;
     private readonly string _firstScene;
     private ScriptedInput _script;
-    private volatile bool _interrupted;
-    private double _nextWake;
+    private volatile string _stopReason;
 
-    public Runtime Runtime { get; private set; }
+    public HeadlessHost Host { get; private set; }
+    internal DesktopOptions Options => _opt;
+    internal ScriptedInput Script => _script;
+    public Runtime Runtime => Host?.Runtime;
     /// <summary>Frame times of the drawn frames in milliseconds (simulation plus drawing), for measurements.</summary>
     public List<double> FrameTimes { get; } = new();
     /// <summary>Called after each frame's simulation and before drawing (benchmarks move things here).</summary>
     public Action<Runtime, int> AfterTick;
-    public int LastDrawCalls { get; private set; }
+    public int LastDrawCalls { get; internal set; }
 
     public DesktopHost(DesktopOptions options, Action<SceneService> registerScenes, string firstScene)
     {
@@ -34,61 +37,86 @@ public sealed class DesktopHost
         _firstScene = firstScene;
     }
 
-    /// <summary>True when a window can be opened: opening one without a display crashes in native code.</summary>
-    public static bool DisplayAvailable()
-        => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    /// <summary>True when a window can be opened (an X server answers).</summary>
+    public static bool DisplayAvailable() => DisplayProbe.Check().Ok;
 
+    /// <summary>Runs the game; returns the process exit code. A run that cannot start says why in one line on standard error.</summary>
     public int Run(PreferenceStore prefs = null)
     {
-        if (_opt.InputPath != null) _script = ScriptedInput.Load(_opt.InputPath);
-        prefs ??= new FilePreferenceStore(FilePreferenceStore.DefaultPath());
-        Runtime = new Runtime(prefs, new SystemClock()).MakeCurrent();
-        Runtime.App.UrlOpener = UrlOpener.Open;
-        _register(Runtime.Scenes);
-        var scene = _opt.Scene ?? _firstScene;
-        if (!Runtime.Scenes.IsRegistered(scene))
+        try { return RunChecked(prefs); }
+        catch (StartupException e)
         {
-            Console.Error.WriteLine($"Unknown scene '{scene}'. Scenes: {string.Join(", ", Runtime.Scenes.Names)}");
+            Console.Error.WriteLine(e.Message);
             return 2;
-        }
-        Console.CancelKeyPress += OnCancel;
-        try
-        {
-            bool window = !_opt.Headless && DisplayAvailable();
-            if (!window && !_opt.Headless) Log.Warning("No display: running headless.");
-            return window ? RunWindow(scene) : RunHeadless(scene);
-        }
-        finally
-        {
-            Console.CancelKeyPress -= OnCancel;
-            Runtime.Prefs.Save();
-            Runtime.Shutdown();
         }
     }
 
-    private void OnCancel(object sender, ConsoleCancelEventArgs e) { e.Cancel = true; _interrupted = true; }
+    private int RunChecked(PreferenceStore prefs)
+    {
+        // Everything that would stop the run is checked before the first frame.
+        if (_opt.InputPath != null) _script = ScriptedInput.Load(_opt.InputPath);
+        if (_opt.ScreenshotPath != null) OutputFiles.CheckWritable(_opt.ScreenshotPath, "--screenshot");
+        if (_opt.AudioCapturePath != null) OutputFiles.CheckWritable(_opt.AudioCapturePath, "--capture-audio");
+        var (window, noWindow) = _opt.Headless ? (false, "--headless was given") : DisplayProbe.Check();
+        if (!window)
+        {
+            if (_opt.ScreenshotPath != null)
+                throw new StartupException($"--screenshot needs a window, but {noWindow}: run the game under a display (for example xvfb-run -a).");
+            if (!_opt.Headless && _opt.Frames == 0 && !(_script?.HasQuit ?? false))
+                throw new StartupException($"There is no window ({noWindow}) and a headless run needs an end: give --frames N, or --headless to run until Ctrl+C, or start it under a display (xvfb-run -a).");
+        }
+
+        Host = HeadlessHost.OnClock(new SystemClock(), _register, prefs ?? OpenPreferences());
+        Runtime.Log.Echo = true;
+        Runtime.App.UrlOpener = UrlOpener.Open;
+        Host.AfterTick = (rt, frame) => AfterTick?.Invoke(rt, frame);
+        var scene = _opt.Scene ?? _firstScene;
+        using var signals = StopSignals.Listen(name => _stopReason = name);
+        try
+        {
+            if (!Runtime.Scenes.IsRegistered(scene))
+                throw new StartupException($"Unknown scene '{scene}'. Scenes: {string.Join(", ", Runtime.Scenes.Names)}");
+            if (_opt.AudioCapturePath != null)
+            {
+                try { Host.CaptureAudio(_opt.AudioCapturePath, keepSamples: false); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    throw new StartupException($"--capture-audio cannot write '{_opt.AudioCapturePath}': {e.Message}");
+                }
+            }
+            if (window) return RunWindow(scene);
+            if (_opt.Headless) Log.Info("Running headless.");
+            else Log.Warning($"No window ({noWindow}): running headless.");
+            return RunHeadless(scene);
+        }
+        finally
+        {
+            if (_stopReason != null) Console.Error.WriteLine($"Stopped by {_stopReason}: the preferences are saved.");
+            Runtime.Prefs.Save();
+            Host.Dispose();
+        }
+    }
+
+    /// <summary>The preference file, or a store kept in memory (with a warning) when there is no folder to keep it in.</summary>
+    private static PreferenceStore OpenPreferences()
+    {
+        var path = FilePreferenceStore.DefaultPath();
+        if (Path.IsPathRooted(path)) return new FilePreferenceStore(path);
+        Console.Error.WriteLine("Warning: there is no home folder (HOME and XDG_DATA_HOME are not set): progress is not kept after the game ends.");
+        return new MemoryPreferenceStore();
+    }
 
     private bool ShouldStop(int frame)
-        => _interrupted || Runtime.App.quitRequested || (_script?.QuitRequested ?? false) || (_opt.Frames > 0 && frame >= _opt.Frames);
+        => _stopReason != null || Runtime.App.quitRequested || (_script?.QuitRequested ?? false) || (_opt.Frames > 0 && frame >= _opt.Frames);
 
     private int RunHeadless(string scene)
     {
-        if (_opt.ScreenshotPath != null) Log.Warning("No window: no screenshot is taken.");
-        var rs = Runtime.GetSystem<RenderSystem>();
-        rs.screenSize = new Vector2(_opt.Width, _opt.Height);
+        Runtime.GetSystem<RenderSystem>().screenSize = new Vector2(_opt.Width, _opt.Height);
         Runtime.Scenes.LoadNow(scene);
-        float dt = _opt.FixedDelta ?? 1f / 60f;
-        int frame = 0;
-        var sw = new Stopwatch();
-        while (!ShouldStop(frame))
-        {
-            _script?.Apply(frame, Runtime.Input, UiSystem.Of(Runtime).Desktop);
-            Runtime.Tick(dt);
-            AfterTick?.Invoke(Runtime, frame);
-            frame++;
-            if (_opt.Frames == 0 && _opt.FixedDelta == null) Thread.Sleep(16);
-        }
-        Console.WriteLine($"Ran {frame} frames of '{Runtime.Scenes.ActiveSceneName}' headless.");
+        // A run that only ends by a signal or a script keeps real time; a counted one runs as fast as it can.
+        bool paced = _opt.Frames == 0 && _opt.FixedDelta == null;
+        int frames = Host.Run(new HeadlessFrames(this, paced), ShouldStop);
+        Console.WriteLine($"Ran {frames} frames of '{Runtime.Scenes.ActiveSceneName}' headless.");
         return 0;
     }
 
@@ -101,128 +129,18 @@ public sealed class DesktopHost
         Raylib.InitWindow(_opt.Width, _opt.Height, Title);
         if (!Raylib.IsWindowReady())
         {
-            Log.Error("The window could not be opened: running headless.");
+            if (_opt.ScreenshotPath != null) throw new StartupException("--screenshot needs a window, and the window could not be opened.");
+            if (!_opt.Headless && _opt.Frames == 0 && !(_script?.HasQuit ?? false))
+                throw new StartupException("The window could not be opened and a headless run needs an end: give --frames N, or --headless to run until Ctrl+C.");
+            Log.Warning("The window could not be opened: running headless.");
             return RunHeadless(scene);
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is a game key (back)
-        var scene3d = new SceneRenderer();
-        var ui = new UiRenderer();
-        var audio = new AudioOutput();
-        int frame = 0;
-        try
-        {
-            scene3d.Init();
-            ui.Init();
-            audio.Init();
-            var rs = Runtime.GetSystem<RenderSystem>();
-            var uiSys = UiSystem.Of(Runtime);
-            var audioSys = Runtime.GetSystem<AudioSystem>();
-            rs.screenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            Runtime.Scenes.LoadNow(scene);
-            int appliedFps = int.MinValue;
-            var sw = new Stopwatch();
-            while (!ShouldStop(frame) && !Raylib.WindowShouldClose())
-            {
-                sw.Restart();
-                if (Runtime.App.targetFrameRate != appliedFps)
-                {
-                    appliedFps = Runtime.App.targetFrameRate;
-                    // Automated runs with a fixed delta go as fast as they can.
-                    Raylib.SetTargetFPS(_opt.FixedDelta.HasValue ? 0 : appliedFps > 0 ? appliedFps : 60);
-                }
-                KeepAwake();
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-                int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-                rs.screenSize = new Vector2(w, h);
-                _script?.Apply(frame, Runtime.Input, uiSys.Desktop);
-                // A script that plays the keys stands in for the devices (an unfocused virtual screen would release them).
-                if (_script is not { DrivesDevices: true }) DesktopInput.Report(uiSys.Desktop, h);
-                float dt = _opt.FixedDelta ?? (frame == 0 ? 1f / 60f : Raylib.GetFrameTime());
-                Runtime.Tick(dt);
-                AfterTick?.Invoke(Runtime, frame);
-                audio.Update(audioSys);
-
-                Raylib.BeginDrawing();
-                scene3d.Draw(rs, w, h, frame);
-                ui.Draw(uiSys.DrawList, h);
-                LastDrawCalls = scene3d.DrawCalls;
-                frame++;
-                bool last = ShouldStop(frame);
-                if (Raylib.IsKeyPressed(KeyboardKey.F12)) Screenshot(ScreenshotName());
-                if (last && _opt.ScreenshotPath != null) Screenshot(_opt.ScreenshotPath);
-                Raylib.EndDrawing();
-                FrameTimes.Add(sw.Elapsed.TotalMilliseconds);
-            }
-            Console.WriteLine($"Ran {frame} frames of '{Runtime.Scenes.ActiveSceneName}'.");
-            return 0;
-        }
-        finally
-        {
-            audio.Dispose();
-            ui.Dispose();
-            scene3d.Dispose();
-            Raylib.CloseWindow();
-        }
-    }
-
-    private static string ScreenshotName()
-    {
-        var dir = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
-        if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir)) dir = Environment.CurrentDirectory;
-        return Path.Combine(dir, $"triform-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
-    }
-
-    /// <summary>Writes the picture drawn so far this frame (before the buffers swap) as a PNG.</summary>
-    private static void Screenshot(string path)
-    {
-        Rlgl.DrawRenderBatchActive();
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var img = Raylib.LoadImageFromScreen();
-        bool ok = Raylib.ExportImage(img, full);
-        Raylib.UnloadImage(img);
-        if (ok) Console.WriteLine($"Screenshot: {full}");
-        else Log.Error($"The screenshot could not be written to {full}.");
-    }
-
-    /// <summary>While the game asks the screen to stay awake, nudge the desktop's screen saver now and then.</summary>
-    private void KeepAwake()
-    {
-        if (!Runtime.App.neverSleep) return;
-        double now = Raylib.GetTime();
-        if (now < _nextWake) return;
-        _nextWake = now + 30;
-        UrlOpener.TryRun("xdg-screensaver", "reset");
-    }
-}
-
-/// <summary>Opens web addresses in the system browser.</summary>
-public static class UrlOpener
-{
-    /// <summary>The arguments given to the opener for an address: the address alone, or nothing when it is not http or https.</summary>
-    public static string[] Arguments(string url) => AppState.IsWebAddress(url) ? new[] { url.Trim() } : null;
-
-    public static void Open(string url)
-    {
-        var args = Arguments(url);
-        if (args == null) { Log.Warning($"Refused to open '{url}': only http and https addresses are opened."); return; }
-        if (!TryRun("xdg-open", args[0])) Log.Warning($"Could not open '{url}': xdg-open is not available.");
-    }
-
-    /// <summary>Starts a program with one argument, with no shell between (the argument is never interpreted).</summary>
-    internal static bool TryRun(string program, string argument)
-    {
-        try
-        {
-            var psi = new ProcessStartInfo(program) { UseShellExecute = false };
-            psi.ArgumentList.Add(argument);
-            using var p = Process.Start(psi);
-            return p != null;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            return false;
-        }
+        using var frames = new WindowFrames(this);
+        Runtime.GetSystem<RenderSystem>().screenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Runtime.Scenes.LoadNow(scene);
+        int count = Host.Run(frames, ShouldStop);
+        Console.WriteLine($"Ran {count} frames of '{Runtime.Scenes.ActiveSceneName}'.");
+        return frames.ScreenshotFailed ? 1 : 0;
     }
 }

@@ -6,7 +6,8 @@ namespace Triform.Engine.Desktop;
 /// <summary>Reads the keyboard, mouse and first gamepad each frame and reports them to the desktop controls.</summary>
 internal static class DesktopInput
 {
-    private static readonly (KeyboardKey Key, string Name)[] s_keys = BuildKeys();
+    // The desktop controls name the keys; here each name finds its key on the keyboard.
+    private static readonly (KeyboardKey Key, string Name)[] s_keys = DesktopControls.KeyNames.Select(n => (KeyOf(n), n)).ToArray();
     private static readonly (GamepadButton Button, string Name)[] s_pad =
     {
         (GamepadButton.RightFaceDown, "A"), (GamepadButton.RightFaceRight, "B"), (GamepadButton.RightFaceLeft, "X"),
@@ -17,16 +18,14 @@ internal static class DesktopInput
     };
     private static bool s_hadFocus = true;
 
-    private static (KeyboardKey, string)[] BuildKeys()
+    private static KeyboardKey KeyOf(string name) => name switch
     {
-        var list = new List<(KeyboardKey, string)>();
-        for (int k = (int)KeyboardKey.A; k <= (int)KeyboardKey.Z; k++) list.Add(((KeyboardKey)k, ((char)k).ToString()));
-        for (int k = (int)KeyboardKey.Zero; k <= (int)KeyboardKey.Nine; k++) list.Add(((KeyboardKey)k, ((char)k).ToString()));
-        list.Add((KeyboardKey.Space, "Space")); list.Add((KeyboardKey.LeftShift, "LeftShift")); list.Add((KeyboardKey.LeftControl, "LeftControl"));
-        list.Add((KeyboardKey.Escape, "Escape")); list.Add((KeyboardKey.Enter, "Enter")); list.Add((KeyboardKey.Tab, "Tab"));
-        list.Add((KeyboardKey.Up, "UpArrow")); list.Add((KeyboardKey.Down, "DownArrow")); list.Add((KeyboardKey.Left, "LeftArrow")); list.Add((KeyboardKey.Right, "RightArrow"));
-        return list.ToArray();
-    }
+        { Length: 1 } => (KeyboardKey)name[0], // letters and digits are their character codes
+        "Space" => KeyboardKey.Space, "LeftShift" => KeyboardKey.LeftShift, "LeftControl" => KeyboardKey.LeftControl,
+        "Escape" => KeyboardKey.Escape, "Enter" => KeyboardKey.Enter, "Tab" => KeyboardKey.Tab,
+        "UpArrow" => KeyboardKey.Up, "DownArrow" => KeyboardKey.Down, "LeftArrow" => KeyboardKey.Left, "RightArrow" => KeyboardKey.Right,
+        _ => throw new InvalidOperationException($"No keyboard key for '{name}'."),
+    };
 
     public static void Report(DesktopControls controls, float windowHeight)
     {

@@ -2,6 +2,12 @@ using System.Globalization;
 
 namespace Triform.Engine.Desktop;
 
+/// <summary>A fault of the command line or the surroundings that stops a run before it starts; the message is one line for the terminal.</summary>
+public sealed class StartupException : Exception
+{
+    public StartupException(string message) : base(message) { }
+}
+
 /// <summary>The executable's automation options.</summary>
 public sealed class DesktopOptions
 {
@@ -15,6 +21,8 @@ public sealed class DesktopOptions
     public string ScreenshotPath;
     /// <summary>A scripted input file.</summary>
     public string InputPath;
+    /// <summary>Where to write the game's mixed sound as a WAV file.</summary>
+    public string AudioCapturePath;
     public int Width = 1280, Height = 720;
     /// <summary>Run without a window even when a display is available.</summary>
     public bool Headless;
@@ -24,7 +32,7 @@ public sealed class DesktopOptions
 
     public const string Usage =
         "Usage: Triform [--scene NAME] [--frames N] [--fixed-delta SECONDS] [--screenshot PATH.png]\n" +
-        "               [--input FILE] [--size WxH] [--headless] [--hidden] [--help]";
+        "               [--capture-audio PATH.wav] [--input FILE] [--size WxH] [--headless] [--hidden] [--help]";
 
     /// <summary>Parses the command line; throws <see cref="FormatException"/> with a readable message on a bad option.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -49,8 +57,12 @@ public sealed class DesktopOptions
                     o.FixedDelta = float.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && d > 0 && d <= 1
                         ? d : throw new FormatException("--fixed-delta needs seconds between 0 and 1, such as 0.0166667.");
                     break;
-                case "--screenshot": o.ScreenshotPath = Value(); break;
-                case "--input": o.InputPath = Value(); break;
+                case "--screenshot": o.ScreenshotPath = FileName(a, Value(), ".png"); break;
+                case "--capture-audio": o.AudioCapturePath = FileName(a, Value(), ".wav"); break;
+                case "--input":
+                    o.InputPath = Value();
+                    if (string.IsNullOrWhiteSpace(o.InputPath)) throw new FormatException("--input needs the path of a script file.");
+                    break;
                 case "--size":
                 {
                     var v = Value();
@@ -68,5 +80,13 @@ public sealed class DesktopOptions
             }
         }
         return o;
+    }
+
+    private static string FileName(string option, string path, string extension)
+    {
+        if (string.IsNullOrWhiteSpace(path)) throw new FormatException($"{option} needs a file path such as out/shot{extension}.");
+        if (!path.EndsWith(extension, StringComparison.OrdinalIgnoreCase)) throw new FormatException($"{option} writes a {extension} file: '{path}' does not end in {extension}.");
+        if (path.EndsWith('/') || Path.GetFileNameWithoutExtension(path).Length == 0) throw new FormatException($"{option} needs a file name, not '{path}'.");
+        return path;
     }
 }

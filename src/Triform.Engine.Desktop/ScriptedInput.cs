@@ -36,6 +36,8 @@ public sealed class ScriptedInput
 
     public IReadOnlyList<ScriptEvent> Events => _events;
     public bool QuitRequested { get; private set; }
+    /// <summary>True when a line of the script ends the run.</summary>
+    public bool HasQuit => _events.Exists(e => e.Action == ScriptAction.Quit);
     /// <summary>True when the script plays the keyboard or mouse: the real ones are then not read, so they cannot undo it.</summary>
     public bool DrivesDevices { get; }
 
@@ -46,7 +48,26 @@ public sealed class ScriptedInput
             if (events[i].Action is ScriptAction.KeyDown or ScriptAction.KeyUp or ScriptAction.KeyTap or ScriptAction.Mouse) DrivesDevices = true;
     }
 
-    public static ScriptedInput Load(string path) => Parse(File.ReadAllText(path));
+    /// <summary>Reads and parses a script file; a file that cannot be read or a faulty line throws <see cref="StartupException"/> saying why in one line.</summary>
+    public static ScriptedInput Load(string path)
+    {
+        string text;
+        try
+        {
+            if (Directory.Exists(path)) throw new StartupException($"The input script '{path}' is a folder, not a file.");
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            throw new StartupException($"The input script '{path}' does not exist.");
+        }
+        catch (Exception e) when (e is UnauthorizedAccessException or IOException)
+        {
+            throw new StartupException($"The input script '{path}' cannot be read: {e.Message}");
+        }
+        try { return Parse(text); }
+        catch (FormatException e) { throw new StartupException($"{path}: {e.Message}"); }
+    }
 
     /// <summary>Parses a script; throws <see cref="FormatException"/> naming the line of the first fault.</summary>
     public static ScriptedInput Parse(string text)
@@ -69,7 +90,8 @@ public sealed class ScriptedInput
             float F(int i)
             {
                 if (i >= p.Length) throw Bad($"'{cmd}' needs more values.");
-                return float.TryParse(p[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : throw Bad($"'{p[i]}' is not a number.");
+                // "NaN" and "Infinity" parse as floats but are no place or axis value.
+                return float.TryParse(p[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) ? v : throw Bad($"'{p[i]}' is not a number.");
             }
             int I(int i)
             {
@@ -82,6 +104,8 @@ public sealed class ScriptedInput
                 if (start >= endExclusive) throw Bad($"'{cmd}' needs a name.");
                 return string.Join(' ', p, start, endExclusive - start);
             }
+            string Key(string name) => DesktopControls.KeyName(name)
+                ?? throw Bad($"'{name}' is not a key name (keys: A-Z, 0-9, {string.Join(", ", DesktopControls.KeyNames.Skip(36))}).");
             switch (cmd)
             {
                 case "press": list.Add(new(frame, ScriptAction.Press, NameFrom(2, p.Length), 0, 0, default, lineNo)); break;
@@ -100,11 +124,11 @@ public sealed class ScriptedInput
                     if (p.Length != 4) throw Bad("'key' needs a key name and 'down' or 'up'.");
                     string state = p[3].ToLowerInvariant();
                     if (state != "down" && state != "up") throw Bad($"'{p[3]}' is not 'down' or 'up'.");
-                    list.Add(new(frame, state == "down" ? ScriptAction.KeyDown : ScriptAction.KeyUp, p[2], 0, 0, default, lineNo));
+                    list.Add(new(frame, state == "down" ? ScriptAction.KeyDown : ScriptAction.KeyUp, Key(p[2]), 0, 0, default, lineNo));
                     break;
                 case "keytap":
                     if (p.Length != 3) throw Bad("'keytap' needs one key name.");
-                    list.Add(new(frame, ScriptAction.KeyTap, p[2], 0, 0, default, lineNo));
+                    list.Add(new(frame, ScriptAction.KeyTap, Key(p[2]), 0, 0, default, lineNo));
                     break;
                 case "mouse":
                 {

@@ -14,8 +14,7 @@ public static class Program
         try { options = DesktopOptions.Parse(args); }
         catch (FormatException e)
         {
-            Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine(DesktopOptions.Usage);
+            Console.Error.WriteLine($"{e.Message} (Triform --help lists the options.)");
             return 2;
         }
         if (options.ShowHelp) { Console.WriteLine(DesktopOptions.Usage); return 0; }
@@ -23,10 +22,14 @@ public static class Program
         {
             return new DesktopHost(options, ContentRegistry.RegisterAll, ContentRegistry.FirstScene).Run();
         }
-        catch (Exception e) when (e is FormatException or IOException)
+        catch (Exception e)
         {
-            Console.Error.WriteLine(e.Message);
-            return 2;
+            // The preferences were saved on the way out; the details go to a file, the terminal gets one line.
+            var details = Path.Combine(Path.GetTempPath(), "triform-error.txt");
+            try { File.WriteAllText(details, e.ToString()); }
+            catch (Exception) { details = null; }
+            Console.Error.WriteLine($"The game stopped on an error: {e.GetType().Name}: {e.Message}" + (details != null ? $" (details in {details})" : ""));
+            return 70;
         }
     }
 }

@@ -171,7 +171,7 @@ public static class GameplayScene
     private static void Music(Korvo_GameController c)
     {
         var music = new GameObject("LevelMusic");
-        music.AddComponent<AudioSource>(a => { a.clip = Sounds.Music; a.loop = true; a.volume = 0.35f; a.playOnAwake = true; });
+        music.AddComponent<AudioSource>(a => { a.clip = Sounds.Music; a.loop = true; a.volume = 0.35f; a.playOnAwake = true; a.group = AudioGroup.Music; });
         c.SFX_Elements.BGMusicLoops.Add(music);
     }
 

@@ -147,7 +147,7 @@ internal static class MenuScenery
     public static AudioSource Music()
     {
         var go = new GameObject("MenuMusic");
-        return go.AddComponent<AudioSource>(a => { a.clip = MenuLoop(); a.loop = true; a.volume = 0.3f; a.playOnAwake = true; });
+        return go.AddComponent<AudioSource>(a => { a.clip = MenuLoop(); a.loop = true; a.volume = 0.3f; a.playOnAwake = true; a.group = AudioGroup.Music; });
     }
 
     /// <summary>A short synthesised click on an audio source of the given object.</summary>

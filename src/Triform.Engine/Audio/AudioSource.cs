@@ -1,5 +1,8 @@
 namespace Triform.Engine;
 
+/// <summary>Which of the two volume levels a source follows.</summary>
+public enum AudioGroup { Effects, Music }
+
 /// <summary>
 /// Plays clips: one main clip (play, stop, pause, loop) plus any number of one-shots on top.
 /// The engine keeps time, so a source is playing for exactly its clip's length even with no sound device.
@@ -16,6 +19,8 @@ public sealed class AudioSource : Component
     public int priority = 128;
     /// <summary>Keeps playing while the listener is paused (menu music, button clicks).</summary>
     public bool ignoreListenerPause;
+    /// <summary>Music follows the music level, everything else the effects level.</summary>
+    public AudioGroup group = AudioGroup.Effects;
 
     internal AudioVoice _main;
     internal bool _paused;

@@ -37,6 +37,10 @@ public sealed class AudioVoice
     /// <summary>The volume to play at: source volume, one-shot scale and the listener's volume.</summary>
     public float EffectiveVolume(float listenerVolume)
         => Source == null || Source.mute ? 0f : Math.Clamp(Source.volume, 0f, 1f) * VolumeScale * listenerVolume;
+
+    /// <summary>The volume to play at with the listener's volume and the level of the source's group.</summary>
+    public float EffectiveVolume(AudioSystem audio)
+        => EffectiveVolume(audio.volume) * audio.LevelOf(Source?.group ?? AudioGroup.Effects);
 }
 
 /// <summary>
@@ -50,7 +54,22 @@ public sealed class AudioSystem : EngineSystem
     public bool paused { get; set; }
     public float volume { get; set; } = 1f;
 
+    private float _music = 1f, _effects = 1f;
+    /// <summary>Level of the music sources, 0..1 (a player's option; a value that is not a number is ignored).</summary>
+    public float musicVolume { get => _music; set { if (float.IsFinite(value)) _music = Math.Clamp(value, 0f, 1f); } }
+    /// <summary>Level of every other source, 0..1.</summary>
+    public float effectsVolume { get => _effects; set { if (float.IsFinite(value)) _effects = Math.Clamp(value, 0f, 1f); } }
+
+    public float LevelOf(AudioGroup group) => group == AudioGroup.Music ? _music : _effects;
+
+    /// <summary>A voice that ran to its end during the last advance, as it sounded then.</summary>
+    public readonly record struct FinishedVoice(long Id, AudioClip Clip, float Gain, float Speed);
+
     private readonly List<AudioVoice> _voices = new();
+    private readonly List<FinishedVoice> _finished = new();
+
+    /// <summary>Voices that ran to their end in the last <see cref="Advance"/>: a mixer still owes their last part (all of a clip shorter than the frame).</summary>
+    public IReadOnlyList<FinishedVoice> Finished => _finished;
     private readonly Stack<AudioVoice> _pool = new();
     private AudioVoice[] _sortBuf = new AudioVoice[64];
 
@@ -91,6 +110,7 @@ public sealed class AudioSystem : EngineSystem
     /// <summary>Advances every voice by real seconds.</summary>
     public void Advance(float seconds)
     {
+        _finished.Clear();
         for (int i = _voices.Count - 1; i >= 0; i--)
         {
             if (i >= _voices.Count) continue;
@@ -106,7 +126,11 @@ public sealed class AudioSystem : EngineSystem
                 {
                     while (v.Time >= len) { v.Time -= len; v.Loops++; }
                 }
-                else End(v);
+                else
+                {
+                    _finished.Add(new FinishedVoice(v.Id, v.Clip, v.Audible ? v.EffectiveVolume(this) : 0f, Math.Max(0.01f, Math.Abs(src.pitch))));
+                    End(v);
+                }
             }
         }
         UpdateAudible();

@@ -10,23 +10,51 @@ public interface IScreenTarget
 }
 
 /// <summary>
+/// Where a host's frames come from and what it does around each: the headless host runs them back
+/// to back; the desktop reads its devices before a frame and draws after it.
+/// </summary>
+public interface IFrameSource
+{
+    /// <summary>Before a frame: report the devices and give the frame's real delta; false ends the run (the window closed).</summary>
+    bool BeforeFrame(int frame, out float delta);
+    /// <summary>After the frame's simulation and sound: draw and present. <paramref name="last"/> is true for the run's last frame.</summary>
+    void AfterFrame(int frame, bool last);
+}
+
+/// <summary>
 /// Runs the game without a window: start a scene by name, advance frames, press input names,
-/// send pointers, click buttons by path, move the wall clock and read the log.
+/// send pointers, click buttons by path, move the wall clock, read the log and capture the sound.
+/// The desktop host runs its frames through the same loop (<see cref="Run"/>) and adds the window,
+/// the drawing and the sound device.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
     public Runtime Runtime { get; }
+    /// <summary>The simulated wall clock (null when the host runs on a real clock).</summary>
     public SimulatedClock Clock { get; }
     public float FrameDelta { get; set; } = 1f / 60f;
+    /// <summary>Frames this host has run.</summary>
+    public int FrameCount { get; private set; }
+    /// <summary>Called after each frame's simulation, before its sound is mixed and it is drawn.</summary>
+    public Action<Runtime, int> AfterTick;
     private int _nextPointerId = 100;
+    private AudioMixer _mixer;
+    private readonly List<IAudioSink> _sinks = new();
+    private readonly List<AudioCapture> _captures = new();
 
     public HeadlessHost(Action<SceneService> registerScenes = null, PreferenceStore prefs = null, DateTime? clockStart = null)
+        : this(registerScenes, prefs, new SimulatedClock(clockStart ?? new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Local))) { }
+
+    private HeadlessHost(Action<SceneService> registerScenes, PreferenceStore prefs, IWallClock clock)
     {
-        Clock = new SimulatedClock(clockStart ?? new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Local));
-        Runtime = new Runtime(prefs, Clock).MakeCurrent();
+        Clock = clock as SimulatedClock;
+        Runtime = new Runtime(prefs, clock).MakeCurrent();
         registerScenes?.Invoke(Runtime.Scenes);
     }
 
+    /// <summary>A host on the given wall clock (the desktop runs on the system's).</summary>
+    public static HeadlessHost OnClock(IWallClock clock, Action<SceneService> registerScenes, PreferenceStore prefs)
+        => new(registerScenes, prefs, clock);
     public LogBook Log => Runtime.Log;
     public InputService Input => Runtime.Input;
     public string ActiveScene => Runtime.Scenes.ActiveSceneName;
@@ -43,8 +71,55 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessHost Frames(int count, float? delta = null)
     {
         Runtime.MakeCurrent();
-        for (int i = 0; i < count; i++) Runtime.Tick(delta ?? FrameDelta);
+        for (int i = 0; i < count; i++) Step(delta ?? FrameDelta);
         return this;
+    }
+
+    /// <summary>
+    /// Runs frames from a frame source until <paramref name="stop"/> holds before a frame (it is
+    /// given the frames run so far) or the source ends the run; returns the frames run.
+    /// </summary>
+    public int Run(IFrameSource source, Func<int, bool> stop)
+    {
+        Runtime.MakeCurrent();
+        int frame = 0;
+        while (!stop(frame))
+        {
+            if (!source.BeforeFrame(frame, out float delta)) break;
+            Step(delta);
+            frame++;
+            source.AfterFrame(frame - 1, stop(frame));
+        }
+        return frame;
+    }
+
+    /// <summary>One frame: the nine steps of the runtime, then the frame's share of sound to every listener of the mix.</summary>
+    private void Step(float delta)
+    {
+        Runtime.Tick(delta);
+        AfterTick?.Invoke(Runtime, FrameCount);
+        FrameCount++;
+        if (_sinks.Count == 0) return;
+        var block = _mixer.Render(Runtime.GetSystem<AudioSystem>(), delta);
+        for (int i = 0; i < _sinks.Count; i++) _sinks[i].Write(block);
+    }
+
+    // ---- sound ----
+
+    /// <summary>Gives every later frame's mixed sound to the sink too (a sound device).</summary>
+    public void AddAudioSink(IAudioSink sink)
+    {
+        _mixer ??= new AudioMixer();
+        _sinks.Add(sink);
+    }
+
+    /// <summary>Captures the sound of every later frame: kept in memory, and written to a WAV file when a path is given.</summary>
+    public AudioCapture CaptureAudio(string wavPath = null, bool keepSamples = true)
+    {
+        var c = new AudioCapture(wavPath, keepSamples);
+        _captures.Add(c);
+        AddAudioSink(c);
+        return c;
     }
 
     /// <summary>Runs frames until the given seconds of real time have passed.</summary>
@@ -92,13 +167,23 @@ public sealed class HeadlessHost : IDisposable
     }
 
     /// <summary>Moves the wall clock (a daily reward "24 hours later").</summary>
-    public HeadlessHost MoveClock(TimeSpan by) { Clock.Move(by); return this; }
+    public HeadlessHost MoveClock(TimeSpan by)
+    {
+        (Clock ?? throw new InvalidOperationException("This host runs on a real clock.")).Move(by);
+        return this;
+    }
 
     public GameObject Find(string pathOrName, bool includeInactive = true)
         => Runtime.FindByPath(pathOrName, includeInactive) ?? (pathOrName.Contains('/') ? null : Runtime.FindByName(pathOrName));
 
     public IEnumerable<LogLine> Errors => Log.Lines.Where(l => l.Level == LogLevel.Error);
 
-    /// <summary>Ends the runtime and releases what its systems hold.</summary>
-    public void Dispose() => Runtime.Shutdown();
+    /// <summary>Finishes any capture and ends the runtime, releasing what its systems hold.</summary>
+    public void Dispose()
+    {
+        foreach (var c in _captures) c.Dispose();
+        _captures.Clear();
+        _sinks.Clear();
+        Runtime.Shutdown();
+    }
 }

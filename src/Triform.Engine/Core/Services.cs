@@ -117,7 +117,7 @@ public sealed class LogBook
         }
         if (Echo)
         {
-            var w = level == LogLevel.Error ? Console.Error : Console.Out;
+            var w = level == LogLevel.Info ? Console.Out : Console.Error;
             w.WriteLine(level == LogLevel.Info ? text : $"{level}: {text}");
         }
     }

@@ -38,6 +38,25 @@ public sealed class DesktopControls
         ("Start", "Escape"), ("DpadLeft", "LeftArrow"), ("DpadRight", "RightArrow"), ("B", "C"),
     };
 
+    /// <summary>The key names the desktop reports (see docs/input.md).</summary>
+    public static readonly string[] KeyNames = BuildKeyNames();
+
+    private static string[] BuildKeyNames()
+    {
+        var names = new List<string>();
+        for (char c = 'A'; c <= 'Z'; c++) names.Add(c.ToString());
+        for (char c = '0'; c <= '9'; c++) names.Add(c.ToString());
+        names.AddRange(new[] { "Space", "LeftShift", "LeftControl", "Escape", "Enter", "Tab", "UpArrow", "DownArrow", "LeftArrow", "RightArrow" });
+        return names.ToArray();
+    }
+
+    /// <summary>The key's name as the desktop reports it, whatever the letter case; null for a name that is no key.</summary>
+    public static string KeyName(string name)
+    {
+        foreach (var k in KeyNames) if (string.Equals(k, name, StringComparison.OrdinalIgnoreCase)) return k;
+        return null;
+    }
+
     public const int MousePointerId = 0;
     public const int StickPointerId = -1;
     public const int LookPointerId = -2;
@@ -105,13 +124,18 @@ public sealed class DesktopControls
     /// <summary>The sticks, each axis -1..1 with up positive; zero when no gamepad is connected.</summary>
     public void SetGamepad(Vector2 leftStick, Vector2 rightStick)
     {
-        _leftStick = leftStick;
-        _rightStick = rightStick;
+        // A reading that is not a number counts as a centred stick; out-of-range ones are cut to the unit square.
+        _leftStick = StickValue(leftStick);
+        _rightStick = StickValue(rightStick);
     }
+
+    private static Vector2 StickValue(Vector2 v)
+        => float.IsFinite(v.X) && float.IsFinite(v.Y) ? Vector2.Clamp(v, -Vector2.One, Vector2.One) : Vector2.Zero;
 
     /// <summary>The mouse: position (bottom-left origin) and buttons. The left button is pointer 0.</summary>
     public void SetMouse(Vector2 position, bool leftHeld, bool rightHeld)
     {
+        if (!float.IsFinite(position.X) || !float.IsFinite(position.Y)) position = _mouse;
         var input = _ui.Runtime.Input;
         input.mousePosition = position;
         if (_mouseKnown && _mouseRight) _mouseDelta += position - _mouse;

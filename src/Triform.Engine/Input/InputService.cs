@@ -29,10 +29,14 @@ public sealed class InputService
     private readonly List<PointerEvent> _framePointers = new();
     private int _frame;
 
-    /// <summary>Where the mouse is, in screen pixels (origin bottom-left).</summary>
-    public Vector2 mousePosition { get; set; }
-    /// <summary>The screen size the pointers are measured in.</summary>
-    public Vector2 screenSize { get; set; } = new(1280, 720);
+    // Every value written here ends up in forces and velocities: one that is not a number is refused
+    // at the door (a centred axis, a dropped pointer move), so it can never reach the physics.
+    private Vector2 _mouse, _screen = new(1280, 720);
+
+    /// <summary>Where the mouse is, in screen pixels (origin bottom-left). A position that is not a number is ignored.</summary>
+    public Vector2 mousePosition { get => _mouse; set { if (Finite(value)) _mouse = value; } }
+    /// <summary>The screen size the pointers are measured in (a size that is not positive and finite is ignored).</summary>
+    public Vector2 screenSize { get => _screen; set { if (Finite(value) && value.X > 0 && value.Y > 0) _screen = value; } }
 
     /// <summary>Pointer events delivered this frame, in order (virtual pointers of the desktop controls included).</summary>
     public IReadOnlyList<PointerEvent> PointerEvents => _framePointers;
@@ -47,22 +51,33 @@ public sealed class InputService
     public void Press(string name) { lock (_pendingButtons) _pendingButtons.Add((name, true)); }
     public void Release(string name) { lock (_pendingButtons) _pendingButtons.Add((name, false)); }
 
-    /// <summary>Sets an axis value that stays until changed.</summary>
-    public void SetAxis(string name, float value) => _axes[name] = value;
+    /// <summary>Sets an axis value that stays until changed; a value that is not a number centres the axis.</summary>
+    public void SetAxis(string name, float value) => _axes[name] = float.IsFinite(value) ? Math.Clamp(value, -AxisLimit, AxisLimit) : 0f;
 
-    /// <summary>Adds to an axis for the current frame only (on-screen controls feed axes this way every frame).</summary>
+    /// <summary>Adds to an axis for the current frame only (on-screen controls feed axes this way every frame); a value that is not a number adds nothing.</summary>
     public void AddFrameAxis(string name, float value)
     {
+        if (!float.IsFinite(value)) return;
         _frameAxes.TryGetValue(name, out var v);
-        _frameAxes[name] = v + value;
+        _frameAxes[name] = Math.Clamp(v + value, -AxisLimit, AxisLimit);
     }
 
-    public void PointerDown(int id, Vector2 pos) { lock (_pendingPointers) _pendingPointers.Add(new PointerEvent(id, PointerPhase.Down, pos)); }
-    public void PointerMove(int id, Vector2 pos) { lock (_pendingPointers) _pendingPointers.Add(new PointerEvent(id, PointerPhase.Move, pos)); }
-    public void PointerUp(int id, Vector2 pos) { lock (_pendingPointers) _pendingPointers.Add(new PointerEvent(id, PointerPhase.Up, pos)); }
+    /// <summary>A pointer touches at a position; a position that is not a number is dropped.</summary>
+    public void PointerDown(int id, Vector2 pos) { if (Finite(pos)) Queue(new PointerEvent(id, PointerPhase.Down, pos)); }
+    public void PointerMove(int id, Vector2 pos) { if (Finite(pos)) Queue(new PointerEvent(id, PointerPhase.Move, pos)); }
+    /// <summary>A pointer lifts; it always lifts, where it was last seen when the position is not a number.</summary>
+    public void PointerUp(int id, Vector2 pos) => Queue(new PointerEvent(id, PointerPhase.Up, Finite(pos) ? pos : _mouse));
+
+    private void Queue(PointerEvent e) { lock (_pendingPointers) _pendingPointers.Add(e); }
 
     /// <summary>Adds a pointer event to the frame being routed (virtual pointers made at the frame start).</summary>
-    internal void InjectPointer(PointerEvent e) => _framePointers.Add(e);
+    internal void InjectPointer(PointerEvent e)
+    {
+        if (Finite(e.Position)) _framePointers.Add(e);
+        else if (e.Phase == PointerPhase.Up) _framePointers.Add(e with { Position = _mouse });
+    }
+
+    private static bool Finite(Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y);
 
     /// <summary>Presses or releases at once during the frame (on-screen buttons pressed by a pointer this frame).</summary>
     public void SetButtonNow(string name, bool down) => Apply(name, down);
@@ -77,12 +92,16 @@ public sealed class InputService
     public bool GetKeyDown(string name) => GetButtonDown(name);
     public bool GetKeyUp(string name) => GetButtonUp(name);
 
+    /// <summary>Other axes (look deltas) stay within this, so that no sum of contributions overflows.</summary>
+    public const float AxisLimit = 1000f;
+
     /// <summary>The axis value: the set value plus this frame's contributions, clamped to -1..1 for stick axes.</summary>
     public float GetAxis(string name)
     {
         _axes.TryGetValue(name, out var v);
         if (_frameAxes.TryGetValue(name, out var f)) v += f;
-        return s_stickAxes.Contains(name) ? Math.Clamp(v, -1f, 1f) : v;
+        if (!float.IsFinite(v)) return 0f;
+        return s_stickAxes.Contains(name) ? Math.Clamp(v, -1f, 1f) : Math.Clamp(v, -AxisLimit, AxisLimit);
     }
 
     public float GetAxisRaw(string name) => GetAxis(name);

@@ -44,7 +44,7 @@ public class AutomationTests
     [Fact]
     public void Script_events_reach_the_game_on_their_frame()
     {
-        var host = new HeadlessHost(s => s.Register("E", _ => { }));
+        using var host = new HeadlessHost(s => s.Register("E", _ => { }));
         host.Start("E");
         var script = ScriptedInput.Parse("1 press Jump\n2 release Jump\n3 tap Fire\n3 axis Horizontal 1\n5 down 7 10 20\n");
         var seen = new List<string>();

@@ -32,14 +32,13 @@ public class HeadlessFallbackTests
     [Fact]
     public void Audio_with_no_sound_device_stays_silent_and_never_fails()
     {
-        var host = new HeadlessHost(s => s.Register("A", _ => new GameObject("S").AddComponent<AudioSource>(a => a.clip = AudioSynth.Click())));
+        using var host = new HeadlessHost(s => s.Register("A", _ => new GameObject("S").AddComponent<AudioSource>(a => a.clip = AudioSynth.Click())));
         host.Start("A");
         var output = new AudioOutput();
         output.Init();
-        if (output.Ready) return; // a machine with sound: nothing to prove here
-        output.Update(host.Runtime.GetSystem<AudioSystem>());
+        if (output.Ready) { output.Dispose(); return; } // a machine with sound: nothing to prove here
+        host.AddAudioSink(output);
         host.Frames(3);
-        output.Update(host.Runtime.GetSystem<AudioSystem>());
         output.Dispose();
         Assert.False(output.Ready);
     }

@@ -50,7 +50,7 @@ public class ScriptedInputDeviceTests
     [Fact]
     public void Device_lines_need_the_desktop_controls()
     {
-        var host = new HeadlessHost(s => s.Register("E", _ => { }));
+        using var host = new HeadlessHost(s => s.Register("E", _ => { }));
         host.Start("E");
         var ex = Assert.Throws<InvalidOperationException>(() => ScriptedInput.Parse("0 key W down\n").Apply(0, host.Input));
         Assert.Contains("line 1", ex.Message);
@@ -60,7 +60,7 @@ public class ScriptedInputDeviceTests
     public void Keys_reach_the_game_as_the_keyboard_does_and_drag_the_on_screen_stick()
     {
         OnScreenStick stick = null;
-        var host = UiKit.Host(() =>
+        using var host = UiKit.Host(() =>
         {
             var canvas = UiKit.Canvas("Controls");
             stick = UiKit.Image(canvas, "Stick", new Vector2(0, 0), new Vector2(150, 150), new Vector2(200, 200)).gameObject.AddComponent<OnScreenStick>();
@@ -89,7 +89,7 @@ public class ScriptedInputDeviceTests
     public void Mouse_lines_move_the_mouse_and_the_left_button_is_pointer_zero()
     {
         var clicks = new List<string>();
-        var host = UiKit.Host(() =>
+        using var host = UiKit.Host(() =>
         {
             var canvas = UiKit.Canvas("Menu");
             UiKit.Button(canvas, "Ok", new Vector2(0, 0), new Vector2(200, 80), clicks);

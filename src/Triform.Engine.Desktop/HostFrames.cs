@@ -1,0 +1,142 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+
+namespace Triform.Engine.Desktop;
+
+/// <summary>Frames with no window: the script's events before each, at a fixed delta or the real time.</summary>
+internal sealed class HeadlessFrames : IFrameSource
+{
+    private readonly DesktopHost _d;
+    private readonly bool _paced;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private double _due;
+
+    public HeadlessFrames(DesktopHost d, bool paced) { _d = d; _paced = paced; }
+
+    public bool BeforeFrame(int frame, out float delta)
+    {
+        delta = _d.Options.FixedDelta ?? 1f / 60f;
+        if (_paced)
+        {
+            _due += delta;
+            double wait = _due - _clock.Elapsed.TotalSeconds;
+            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        }
+        _d.Script?.Apply(frame, _d.Runtime.Input, UiSystem.Of(_d.Runtime).Desktop);
+        return true;
+    }
+
+    public void AfterFrame(int frame, bool last) { }
+}
+
+/// <summary>Frames in the window: devices and window keys before each, drawing after it.</summary>
+internal sealed class WindowFrames : IFrameSource, IDisposable
+{
+    private readonly DesktopHost _d;
+    private readonly SceneRenderer _scene3d = new();
+    private readonly UiRenderer _ui = new();
+    private readonly AudioOutput _audio = new();
+    private readonly RenderSystem _rs;
+    private readonly UiSystem _uiSys;
+    private readonly Stopwatch _sw = new();
+    private int _appliedFps = int.MinValue;
+    private double _nextWake;
+
+    public bool ScreenshotFailed { get; private set; }
+
+    public WindowFrames(DesktopHost d)
+    {
+        _d = d;
+        _rs = d.Runtime.GetSystem<RenderSystem>();
+        _uiSys = UiSystem.Of(d.Runtime);
+        _scene3d.Init();
+        _ui.Init();
+        _audio.Init();
+        if (_audio.Ready) d.Host.AddAudioSink(_audio);
+    }
+
+    public bool BeforeFrame(int frame, out float delta)
+    {
+        delta = 0;
+        if (Raylib.WindowShouldClose()) return false;
+        _sw.Restart();
+        var app = _d.Runtime.App;
+        if (app.targetFrameRate != _appliedFps)
+        {
+            _appliedFps = app.targetFrameRate;
+            // Automated runs with a fixed delta go as fast as they can.
+            Raylib.SetTargetFPS(_d.Options.FixedDelta.HasValue ? 0 : _appliedFps > 0 ? _appliedFps : 60);
+        }
+        KeepAwake(app);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        int h = Raylib.GetScreenHeight();
+        _rs.screenSize = new Vector2(Raylib.GetScreenWidth(), h);
+        _d.Script?.Apply(frame, _d.Runtime.Input, _uiSys.Desktop);
+        // A script that plays the keys stands in for the devices (an unfocused virtual screen would release them).
+        if (_d.Script is not { DrivesDevices: true }) DesktopInput.Report(_uiSys.Desktop, h);
+        delta = _d.Options.FixedDelta ?? (frame == 0 ? 1f / 60f : Raylib.GetFrameTime());
+        return true;
+    }
+
+    public void AfterFrame(int frame, bool last)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Raylib.BeginDrawing();
+        _scene3d.Draw(_rs, w, h, frame);
+        _ui.Draw(_uiSys.DrawList, h);
+        _d.LastDrawCalls = _scene3d.DrawCalls;
+        if (Raylib.IsKeyPressed(KeyboardKey.F12)) Screenshot(ScreenshotName());
+        if (last && _d.Options.ScreenshotPath != null) ScreenshotFailed = !Screenshot(_d.Options.ScreenshotPath);
+        Raylib.EndDrawing();
+        _d.FrameTimes.Add(_sw.Elapsed.TotalMilliseconds);
+    }
+
+    /// <summary>While the game asks the screen to stay awake, nudge the desktop's screen saver now and then.</summary>
+    private void KeepAwake(AppState app)
+    {
+        if (!app.neverSleep) return;
+        double now = Raylib.GetTime();
+        if (now < _nextWake) return;
+        _nextWake = now + 30;
+        UrlOpener.TryRun("xdg-screensaver", "reset");
+    }
+
+    public void Dispose()
+    {
+        _audio.Dispose();
+        _ui.Dispose();
+        _scene3d.Dispose();
+        Raylib.CloseWindow();
+    }
+
+    private static string ScreenshotName()
+    {
+        var dir = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
+        if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir)) dir = Environment.CurrentDirectory;
+        return Path.Combine(dir, $"triform-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+    }
+
+    /// <summary>Writes the picture drawn so far this frame (before the buffers swap) as a PNG; false (and one error line) when it cannot be written.</summary>
+    private static bool Screenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var full = Path.GetFullPath(path);
+        try
+        {
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The screenshot could not be written to {full}: {e.Message}");
+            return false;
+        }
+        var img = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(img, full);
+        Raylib.UnloadImage(img);
+        if (ok) Console.WriteLine($"Screenshot: {full}");
+        else Log.Error($"The screenshot could not be written to {full}.");
+        return ok;
+    }
+}
