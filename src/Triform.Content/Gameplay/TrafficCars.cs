@@ -8,7 +8,7 @@ namespace Triform.Content.Gameplay;
 /// The city's traffic cars: a few low-poly shapes, every one a set of closed boxes so a shattered
 /// car's pieces close cleanly. Slot 0 is the paint, 1 the glass, 2 tyres and trim, 3 the lights.
 /// </summary>
-internal static class TrafficCars
+public static class TrafficCars
 {
     public enum Shape { Sedan, Hatchback, Van, Pickup }
 
