@@ -118,10 +118,3 @@ public sealed class MeshDestroy : Component, IMeshShatter
         Destroy(gameObject);
     }
 }
-
-/// <summary>Names the traffic system recognises its cars by.</summary>
-public static class TrafficNames
-{
-    public const string Car = "Traffic Car";
-    public const string Tag = "TrafficCar";
-}
