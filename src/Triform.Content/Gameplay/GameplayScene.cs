@@ -69,6 +69,7 @@ public static class GameplayScene
         foreach (var (tag, at) in CityPickups) Place(templates[tag], at, level1.transform);
 
         Wire(handler, heroes, templates, handlerGo);
+        StreetLife.Populate(handler, level1.transform);
         Controller(controller, level1);
         Music(controller);
     }

@@ -13,8 +13,11 @@ public sealed class TrafficSystem : Component
     public readonly List<TrafficRoute> Routes = new();
     public readonly List<TrafficCrossing> Crossings = new();
     public readonly List<TrafficCar> Cars = new();
-    /// <summary>Objects the cars stop for, such as the hero's forms.</summary>
+    /// <summary>Objects the cars stop for besides each other.</summary>
     public readonly List<Transform> Obstacles = new();
+    /// <summary>Active objects with this tag are stopped for too (the hero's current form); empty for none.</summary>
+    public string StopForTag = "Player";
+    private readonly List<GameObject> _tagged = new();
 
     public float LookAhead = 14f;
     /// <summary>How far from a lane's centre line something still blocks it.</summary>
@@ -25,6 +28,8 @@ public sealed class TrafficSystem : Component
     /// <summary>A car comes back only where nothing stands this close.</summary>
     public float SpawnClearance = 12f;
     public float ObstacleHalfLength = 0.8f;
+    /// <summary>How near a crossing's box the hero closes it.</summary>
+    public float CrossingWatch = 20f;
 
     private float[] _away = Array.Empty<float>(); // seconds each car has been off the road or wrecked
     private int _spawnSeed = 1;
@@ -58,17 +63,34 @@ public sealed class TrafficSystem : Component
             if (o == null || !o.gameObject.activeInHierarchy) continue;
             room = MathF.Min(room, Gap(pos, heading, o.position, self.halfLength + ObstacleHalfLength));
         }
+        for (int i = 0; i < _tagged.Count; i++)
+        {
+            var o = _tagged[i];
+            if (!EngineObject.Alive(o) || !o.activeInHierarchy) continue;
+            room = MathF.Min(room, Gap(pos, heading, o.transform.position, self.halfLength + ObstacleHalfLength));
+        }
         float now = Time.time;
         for (int i = 0; i < Crossings.Count; i++)
         {
             var c = Crossings[i];
-            if (c.IsGreen(heading, now)) continue;
+            // The hero near a crossing closes it both ways, as a driver waits for someone on foot.
+            if (c.IsGreen(heading, now) && !TaggedNear(c)) continue;
             float entry = c.DistanceToEntry(pos, heading, self.halfLength);
             // Too fast to stop at the line even braking twice as hard: better to go on through.
             if (self.Speed > 2f && self.Speed * self.Speed > 4f * self.braking * (entry + 0.5f)) continue;
             room = MathF.Min(room, entry + TrafficCar.StopMargin);
         }
         return room;
+    }
+
+    private bool TaggedNear(TrafficCrossing c)
+    {
+        for (int i = 0; i < _tagged.Count; i++)
+        {
+            var o = _tagged[i];
+            if (EngineObject.Alive(o) && o.activeInHierarchy && c.Contains(o.transform.position, CrossingWatch)) return true;
+        }
+        return false;
     }
 
     private float Gap(Vector3 pos, Vector3 heading, Vector3 other, float lengths)
@@ -85,6 +107,7 @@ public sealed class TrafficSystem : Component
     public override void Update()
     {
         if (_away.Length != Cars.Count) Array.Resize(ref _away, Cars.Count);
+        if (!string.IsNullOrEmpty(StopForTag)) GameObject.FindGameObjectsWithTag(StopForTag, _tagged);
         float dt = Time.deltaTime;
         for (int i = 0; i < Cars.Count; i++)
         {
