@@ -15,7 +15,7 @@ public static class TrafficKit
     public const float AvenueLane = CityBuilder.AvenueHalfWidth * 0.5f;
     public const float StreetLane = CityBuilder.StreetHalfWidth * 0.5f;
     /// <summary>Metres of route per car; a street of the city carries a car every this many metres.</summary>
-    public const float Spacing = 22f;
+    public const float Spacing = 21f;
     public const int CarCascades = 2;
     public const float CarExplodeForce = 250f;
 
