@@ -42,3 +42,48 @@ public class MeshCutBenchmarks
         return _positive.VertexCount + _negative.VertexCount;
     }
 }
+
+/// <summary>
+/// The whole shattering of a traffic car in a running level's frame: two cascades of cuts, the
+/// four pieces made into physical objects with hull colliders, the reward, the explosion.
+/// </summary>
+[MemoryDiagnoser]
+[ShortRunJob]
+public class ShatterCarBenchmarks
+{
+    private HeadlessHost _host;
+    private TrafficCar _car;
+    private MeshDestroy _shatter;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new HeadlessHost(Triform.Content.ContentRegistry.RegisterAll);
+        _host.Start("GamePlay_Nova").Frames(60);
+        _car = TrafficSystem.Instance.Cars[0];
+        _shatter = _car.GetComponent<MeshDestroy>();
+        TrafficSystem.Instance.RespawnDelay = float.MaxValue;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        Console.WriteLine($"// last shattering made {_shatter.Pieces.Count} pieces; score {Handler.Instance.score}");
+        _host.Dispose();
+    }
+
+    [IterationSetup]
+    public void Ready()
+    {
+        foreach (var p in _shatter.Pieces) if (EngineObject.Alive(p)) EngineObject.DestroyImmediate(p);
+        _car.gameObject.SetActive(true);
+        _car.PlaceOn(_car.Route, 0f);
+    }
+
+    [Benchmark]
+    public int Shatter_car()
+    {
+        _shatter.DestroyMesh();
+        return _shatter.Pieces.Count;
+    }
+}

@@ -132,11 +132,47 @@ public sealed class PartMesh
         go.AddComponent<MeshFilter>(f => f.sharedMesh = mesh);
         go.AddComponent<MeshRenderer>(r => r.sharedMaterials = materials);
         go.AddComponent<Rigidbody>();
-        go.AddComponent<MeshCollider>(c => { c.convex = true; c.sharedMesh = mesh; });
+        var hull = HullMesh(mesh.name);
+        go.AddComponent<MeshCollider>(c => { c.convex = true; c.sharedMesh = hull; });
         go.AddComponent<MeshDestroy>(d => { d.CutCascades = original.CutCascades; d.ExplodeForce = original.ExplodeForce; });
         go.AddComponent<Lifetime>(l => l.Time = MeshDestroy.PieceLifetime);
         GameObject = go;
         return go;
+    }
+
+    // The 26 directions to a cube's corners, edges and faces.
+    private static readonly Vector3[] s_hullDirections = HullDirections();
+
+    /// <summary>
+    /// The piece's farthest points along 26 directions, as the collider's mesh. Its hull hugs the
+    /// piece closely, and a hull of a few dozen points is built many times faster than one of
+    /// every vertex, which a shattering must do for each piece within the frame.
+    /// </summary>
+    private Mesh HullMesh(string name)
+    {
+        var verts = CollectionsMarshal.AsSpan(_Verticies);
+        var points = new Vector3[verts.Length == 0 ? 0 : s_hullDirections.Length];
+        for (int d = 0; d < points.Length; d++)
+        {
+            var dir = s_hullDirections[d];
+            float best = float.MinValue;
+            for (int i = 0; i < verts.Length; i++)
+            {
+                float t = Vector3.Dot(verts[i], dir);
+                if (t > best) { best = t; points[d] = verts[i]; }
+            }
+        }
+        return new Mesh { name = name + " Hull", vertices = points };
+    }
+
+    private static Vector3[] HullDirections()
+    {
+        var dirs = new List<Vector3>();
+        for (int x = -1; x <= 1; x++)
+            for (int y = -1; y <= 1; y++)
+                for (int z = -1; z <= 1; z++)
+                    if (x != 0 || y != 0 || z != 0) dirs.Add(Vector3.Normalize(new Vector3(x, y, z)));
+        return dirs.ToArray();
     }
 
     private void Grow(Vector3 p)
