@@ -28,14 +28,3 @@ public sealed class RotateManager : Component
         if (_Gun != null) _Gun.transform.localEulerAngles = UpDownRotationAngle;
     }
 }
-
-internal static class Angles
-{
-    public static float Wrap360(float a)
-    {
-        a %= 360f;
-        return a < 0f ? a + 360f : a;
-    }
-
-    public static Vector3 Wrap360(Vector3 e) => new(Wrap360(e.X), Wrap360(e.Y), Wrap360(e.Z));
-}

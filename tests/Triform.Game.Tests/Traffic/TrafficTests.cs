@@ -96,6 +96,30 @@ public class TrafficTests
         Assert.True(back.Speed > 3f);
     }
 
+    public static TheoryData<string, Vector3, float> HeroPlaces => new()
+    {
+        // where the hero stands, and where the car's front bumper should wait (z)
+        { "in the lane ahead", new Vector3(3, 0, 50), 50f - 0.8f - TrafficCar.StopMargin },
+        { "by a green crossing", new Vector3(-8, 0, 60), 60f - 5f },
+    };
+
+    [Theory, MemberData(nameof(HeroPlaces))]
+    public void Cars_wait_for_the_hero(string where, Vector3 heroAt, float waitAt)
+    {
+        var route = TrafficScene.Street();
+        TrafficCar car = null;
+        using var host = TrafficScene.Start(s =>
+        {
+            s.Crossings.Add(new TrafficCrossing(new Vector3(0, 0, 60), new Vector2(6f, 5f)) { GreenTime = 1000f });
+            var hero = new GameObject("Hero") { tag = "Player" };
+            hero.transform.position = heroAt;
+            car = TrafficScene.Car(s, route, 0f);
+        });
+        host.Seconds(15f);
+        Assert.True(car.IsStopped, where);
+        Assert.InRange(car.transform.position.Z + car.halfLength, waitAt - 0.6f, waitAt + 0.01f);
+    }
+
     public static TheoryData<Vector3, bool, bool> Lights => new()
     {
         // heading, green for cars along Z, stops at the line

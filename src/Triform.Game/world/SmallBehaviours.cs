@@ -28,3 +28,15 @@ public sealed class ActiveDeactive : Component
     public override void OnBecameVisible() => Log.Info("Visible");
     public override void OnBecameInvisible() => Log.Info("Invisible");
 }
+
+/// <summary>Euler angles as the designer reads them, in [0, 360).</summary>
+internal static class Angles
+{
+    public static float Wrap360(float a)
+    {
+        a %= 360f;
+        return a < 0f ? a + 360f : a;
+    }
+
+    public static Vector3 Wrap360(Vector3 e) => new(Wrap360(e.X), Wrap360(e.Y), Wrap360(e.Z));
+}
