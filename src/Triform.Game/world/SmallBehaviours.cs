@@ -1,3 +1,4 @@
+using System.Numerics;
 using Triform.Engine;
 
 namespace Triform.Game;
