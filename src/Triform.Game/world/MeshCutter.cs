@@ -5,16 +5,23 @@ namespace Triform.Game;
 
 /// <summary>
 /// Cuts a piece by a plane and closes the cut. Every cut segment is stored with the direction the
-/// kept surface runs along it, reversed, and the cap is a fan of triangles from the first cut point
-/// over those segments. Because the fan follows the segments' directions it covers every section
-/// the plane makes, convex or not, and the piece stays closed.
+/// kept surface runs along it, reversed; the segments are chained into the outlines the plane cuts
+/// out of the mesh, and each outline is closed by a fan of triangles from its first point. A fan
+/// follows its outline's direction, so even an outline that is not convex is covered exactly and
+/// the piece stays closed; separate outlines (a car's body and each wheel) get separate caps.
 /// </summary>
 public sealed class MeshCutter
 {
-    // The cap's working state, reset for every cut.
+    // The cap's working state, reset for every outline.
     internal bool edgeSet;
     internal Vector3 edgeVertex;
     internal Vector2 edgeUV;
+
+    private struct Segment { public int Sub; public Vector3 From, To; public int SameStart; public bool Used; }
+
+    // Pooled for every cut: the segments, and the first segment starting at each point.
+    private readonly List<Segment> _segments = new();
+    private readonly Dictionary<Vector3, int> _startAt = new();
 
     // Cap texture coordinates are the cut points projected onto the plane, in metres.
     private Vector3 _capU, _capV;
@@ -23,7 +30,7 @@ public sealed class MeshCutter
     public PartMesh GenerateMesh(PartMesh piece, Plane plane, bool left, PartMesh into)
     {
         into.Clear();
-        edgeSet = false;
+        _segments.Clear();
         CapAxes(plane.Normal);
         var capNormal = left ? -plane.Normal : plane.Normal;
 
@@ -77,11 +84,66 @@ public sealed class MeshCutter
                 }
             }
         }
+        CloseCaps(into, capNormal);
         return into;
     }
 
-    /// <summary>One cut segment of the cap: the first one fixes the fan's centre, every later one adds a triangle.</summary>
+    /// <summary>One cut segment of the cap, running the way the cap's outline goes.</summary>
     public void AddEdge(int subMesh, PartMesh partMesh, Vector3 normal, Vector3 vertex1, Vector3 vertex2)
+    {
+        if (vertex1 == vertex2) return;
+        _segments.Add(new Segment { Sub = subMesh, From = vertex1, To = vertex2, SameStart = -1 });
+    }
+
+    /// <summary>Chains the segments into outlines and closes each with a fan from its first point.</summary>
+    private void CloseCaps(PartMesh into, Vector3 normal)
+    {
+        var segs = CollectionsMarshal.AsSpan(_segments);
+        _startAt.Clear();
+        for (int i = segs.Length - 1; i >= 0; i--)
+        {
+            // Points are bitwise equal where outlines meet, so they can be looked up exactly.
+            if (_startAt.TryGetValue(segs[i].From, out int first)) segs[i].SameStart = first;
+            _startAt[segs[i].From] = i;
+        }
+        for (int i = 0; i < segs.Length; i++)
+        {
+            if (segs[i].Used) continue;
+            edgeSet = false;
+            int at = i;
+            while (at >= 0)
+            {
+                ref var seg = ref segs[at];
+                seg.Used = true;
+                Fan(seg.Sub, into, normal, seg.From, seg.To);
+                at = NextFrom(segs, seg.To);
+            }
+        }
+    }
+
+    /// <summary>Gaps smaller than this between one segment's end and the next one's start are rounding.</summary>
+    public const float WeldDistance = 1e-4f;
+
+    private int NextFrom(Span<Segment> segs, Vector3 point)
+    {
+        if (_startAt.TryGetValue(point, out int j))
+        {
+            while (j >= 0 && segs[j].Used) j = segs[j].SameStart;
+            if (j >= 0) return j;
+        }
+        // A mesh whose faces meet with rounding gaps: take the nearest start within the weld distance.
+        int best = -1;
+        float bestD = WeldDistance * WeldDistance;
+        for (int i = 0; i < segs.Length; i++)
+        {
+            if (segs[i].Used) continue;
+            float d = Vector3.DistanceSquared(segs[i].From, point);
+            if (d <= bestD) { bestD = d; best = i; }
+        }
+        return best;
+    }
+
+    private void Fan(int subMesh, PartMesh partMesh, Vector3 normal, Vector3 vertex1, Vector3 vertex2)
     {
         var uv1 = CapUV(vertex1);
         if (!edgeSet)
@@ -91,6 +153,7 @@ public sealed class MeshCutter
             edgeUV = uv1;
             return;
         }
+        if (vertex2 == edgeVertex) return; // the outline's last segment closes on the fan's centre
         partMesh.AddTriangle(subMesh, edgeVertex, vertex1, vertex2, normal, normal, normal, edgeUV, uv1, CapUV(vertex2));
     }
 

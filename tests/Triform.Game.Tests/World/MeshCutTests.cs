@@ -193,6 +193,37 @@ public class MeshCutTests
     }
 
     [Fact]
+    public void Separate_outlines_get_separate_caps_with_nothing_spanning_the_gap_between_them()
+    {
+        // Two boxes 2 m apart in one submesh, cut straight through both.
+        var box = MeshBuilder.Cube();
+        var verts = box.vertices.Select(v => v - Vector3.UnitX).Concat(box.vertices.Select(v => v + Vector3.UnitX)).ToArray();
+        var mesh = new Mesh { vertices = verts, normals = box.normals.Concat(box.normals).ToArray(), uv = box.uv.Concat(box.uv).ToArray() };
+        mesh.SetTriangles(box.GetTriangles(0).Concat(box.GetTriangles(0).Select(i => i + box.vertexCount)).ToArray(), 0);
+        var source = new PartMesh();
+        source.Load(mesh);
+        var plane = Solid.PlaneThrough(new Vector3(0.1f, 1f, 0.05f), new Vector3(0, 0.1f, 0));
+        var cutter = new MeshCutter();
+        double sum = 0;
+        foreach (bool left in new[] { true, false })
+        {
+            var piece = cutter.GenerateMesh(source, plane, left, new PartMesh());
+            var outward = left ? -plane.Normal : plane.Normal;
+            for (int i = 0; i + 2 < piece._Verticies.Count; i += 3)
+            {
+                if (piece._Normals[i] != outward) continue;
+                var a = piece._Verticies[i]; var b = piece._Verticies[i + 1]; var c = piece._Verticies[i + 2];
+                Assert.True(Vector3.Dot(Vector3.Cross(b - a, c - a), outward) >= -1e-6f, "a cap triangle faces into the piece");
+                // Each cap triangle stays within one box's section.
+                Assert.True(MathF.Sign(a.X) == MathF.Sign(b.X) && MathF.Sign(b.X) == MathF.Sign(c.X), $"a cap triangle spans the gap: {a} {b} {c}");
+            }
+            Assert.True(Solid.IsClosed(piece, out var open), open);
+            sum += Solid.Volume(piece);
+        }
+        Assert.Equal(Solid.Volume(mesh), sum, 1e-4);
+    }
+
+    [Fact]
     public void A_plane_missing_the_mesh_leaves_one_whole_piece_and_one_empty_one_with_every_submesh()
     {
         var mesh = Solid.SplitBox();
