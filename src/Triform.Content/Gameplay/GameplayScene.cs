@@ -82,6 +82,7 @@ public static class GameplayScene
         PracticeYard(level1.transform, hud.transform);
 
         Wire(handler, heroes, templates, handlerGo);
+        StreetLife.Populate(handler, level1.transform);
         Controller(controller, level1);
         Music(controller);
     }
