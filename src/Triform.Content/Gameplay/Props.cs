@@ -32,7 +32,7 @@ public static class Props
         (Kind.Crate, new Vector3(9f, 0.5f, -30f), 10), (Kind.Crate, new Vector3(9f, 0.5f, -31.3f), -5), (Kind.Crate, new Vector3(9f, 1.5f, -30.6f), 30),
         (Kind.Crate, new Vector3(-9f, 0.5f, 28f), 0), (Kind.Crate, new Vector3(-9f, 0.5f, 29.3f), 15),
         (Kind.Crate, new Vector3(40f, 0.5f, 14f), 20), (Kind.Crate, new Vector3(-60f, 0.5f, 76f), -10),
-        (Kind.Barrier, new Vector3(0, 0, 38.5f), 0), (Kind.Barrier, new Vector3(-47.5f, 0, -40f), 90),
+        (Kind.Barrier, new Vector3(4.9f, 0, 38.5f), 0), (Kind.Barrier, new Vector3(-47.5f, 0, -40f), 90),
         (Kind.Barrier, new Vector3(25.5f, 0, 20f), 90), (Kind.Barrier, new Vector3(-25.5f, 0, 20f), 90),
         (Kind.Barrier, new Vector3(97f, 0, 70f), 90), (Kind.Barrier, new Vector3(-97f, 0, 70f), 90),
     };
