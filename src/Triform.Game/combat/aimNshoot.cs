@@ -39,16 +39,21 @@ public class aimNshoot : Component
     private float mouseX, mouseY;
     private Vector3 SidewayRotationAngle, UpdownCurrentRotation, UpDownRotationAngle;
 
+    private Runtime _runtime;
+
+    /// <summary>The instance still exists: not destroyed, and of the runtime now running.</summary>
+    private static bool Live(aimNshoot a) => a != null && !a.IsDestroyed && a._runtime == Runtime.Current;
+
     public static bool Aiming
     {
-        get => Instance != null && !Instance.IsDestroyed && Instance.isAiming;
-        set { if (Instance != null && !Instance.IsDestroyed) Instance.isAiming = value; }
+        get => Live(Instance) && Instance.isAiming;
+        set { if (Live(Instance)) Instance.isAiming = value; }
     }
 
     public static int CurrentBullets
     {
-        get => Instance != null && !Instance.IsDestroyed ? Instance._shoot.CurrentBullets : 0;
-        set { if (Instance != null && !Instance.IsDestroyed) Instance._shoot.CurrentBullets = value; }
+        get => Live(Instance) ? Instance._shoot.CurrentBullets : 0;
+        set { if (Live(Instance)) Instance._shoot.CurrentBullets = value; }
     }
 
     /// <summary>The accumulated pitch in degrees (kept from one aiming period to the next).</summary>
@@ -56,7 +61,8 @@ public class aimNshoot : Component
 
     public override void Awake()
     {
-        if (Instance == null || Instance.IsDestroyed) Instance = this;
+        _runtime = Runtime.Current;
+        if (!Live(Instance)) Instance = this;
         _weapons = GetComponent<WeaponController>();
     }
 
