@@ -14,12 +14,39 @@ public class Bullet : Component, IPoolable
     public float WallImpactTime = 2f;
 
     private Rigidbody _body;
+    private SphereCollider _sphere;
+    private bool _fresh;
+    private readonly Collider[] _inside = new Collider[4];
 
     private static ObjectPool Pool => ObjectPool.Get(aimNshoot.PoolName);
 
-    public override void Awake() => _body = GetComponent<Rigidbody>();
+    public override void Awake()
+    {
+        _body = GetComponent<Rigidbody>();
+        _sphere = GetComponent<SphereCollider>();
+    }
 
-    public void OnSpawned() => Pool.Despawn(gameObject, DestroyTime);
+    public void OnSpawned()
+    {
+        _fresh = true;
+        Pool.Despawn(gameObject, DestroyTime);
+    }
+
+    // A muzzle pushed into a wall spawns the bullet inside it: a fast bullet would be out the other
+    // side before its trigger is first tested, so the first step looks where it starts.
+    public override void FixedUpdate()
+    {
+        if (!_fresh) return;
+        _fresh = false;
+        float r = _sphere != null ? _sphere.radius : 0.05f;
+        int n = Physics.OverlapSphereNonAlloc(transform.position, r, _inside, Physics.AllLayers, QueryTriggerInteraction.Ignore);
+        for (int i = 0; i < n; i++)
+        {
+            if (_inside[i].gameObject == gameObject) continue;
+            OnTriggerEnter(_inside[i]);
+            return;
+        }
+    }
 
     public void OnDespawned()
     {
@@ -28,7 +55,9 @@ public class Bullet : Component, IPoolable
 
     public override void OnTriggerEnter(Collider other)
     {
-        if (!Pool.IsSpawned(gameObject)) return;
+        // Other trigger volumes (pickups, hit boxes, other bullets) are not things a bullet stops at.
+        if (!Pool.IsSpawned(gameObject) || other.isTrigger) return;
+        _fresh = false;
         var hit = other.gameObject;
         var at = transform.position;
         if (TargetLayer.Contains(hit.layer))
