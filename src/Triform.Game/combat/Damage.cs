@@ -47,10 +47,13 @@ public class Damage : DamageBase, IProjectileImpact, IKitPooled
         HitDelivery.WreckTrafficCar(h);
         if (_ended || (KitPool.IsPooled(gameObject) && !KitPool.IsOut(gameObject))) return;
         if (h == null || h.IsDestroyed) return;
-        if (!HitedActive || Ignores(h) || h.CompareTag(gameObject.tag)) return;
+        if (!HitedActive || Ignores(h) || SameKind(h)) return;
         if (!Explosive) HitDelivery.Deliver(h, Damage);
         End();
     }
+
+    // Projectiles of one tag pass each other; an untagged one is of no kind, or it would fly through every untagged wall.
+    private bool SameKind(GameObject h) => !gameObject.CompareTag("Untagged") && h.CompareTag(gameObject.tag);
 
     /// <summary>Ends the flight where it is: the effect, the blast if it is explosive, then back to the pool.</summary>
     public void End()
