@@ -95,6 +95,15 @@ public class aimNshoot : Component
         _shoot.CurrentBullets = _shoot.InfiniteBullets ? InfiniteCount : Math.Max(0, Prefs.GetInt(BulletsKey, 0));
     }
 
+    // A form change hides the robot mid-aim: the camera must not stay on a hidden shoulder.
+    public override void OnDisable()
+    {
+        if (!isAiming) return;
+        isAiming = false;
+        Change_button?.SetActive(true);
+        ViewRig();
+    }
+
     public override void Update()
     {
         if (_inputs.Aim)

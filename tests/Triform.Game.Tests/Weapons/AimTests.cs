@@ -203,6 +203,22 @@ public class AimTests
         Assert.True(Vector3.Distance(restWorld, r.Cam.position) < 0.05f);
     }
 
+    [Fact]
+    public void HidingTheFormWhileAimingGivesTheCameraBackToTheThirdPersonRig()
+    {
+        var r = Build();
+        using var host = r.Host;
+        ToggleAim(r);
+        Assert.Same(r.CamPos, r.Cam.parent);
+        r.Hero.SetActive(false);
+        r.Host.Frames(2);
+        Assert.False(r.Aim.isAiming);
+        Assert.True(r.Change.activeSelf);
+        Assert.True(r.Follow.enabled);
+        Assert.Same(r.Pivot, r.Cam.parent);
+        Assert.True(r.Cam.gameObject.activeInHierarchy);
+    }
+
     [Theory]
     [InlineData(40f, 20f, 30f, 0f)]
     [InlineData(-40f, 20f, 0f, 15f)]
