@@ -10,7 +10,7 @@ public class Bullet : Component, IPoolable
     public float DamageAmount;
     public float DestroyTime = 5.0f;
     public GameObject ImpactEffect;
-    /// <summary>Seconds a wall's impact copy (made outside the pool) stays before it is removed.</summary>
+    /// <summary>Seconds an impact without its own return timer stays out of the pool.</summary>
     public float WallImpactTime = 2f;
 
     private Rigidbody _body;
@@ -60,17 +60,13 @@ public class Bullet : Component, IPoolable
         _fresh = false;
         var hit = other.gameObject;
         var at = transform.position;
-        if (TargetLayer.Contains(hit.layer))
+        // Impacts on walls come from the pool too: a copy made per wall hit would cost a template copy every shot.
+        if (ImpactEffect != null)
         {
-            if (ImpactEffect != null) Pool.Spawn(ImpactEffect, at, Quaternion.Identity);
-            hit.SendMessage(DamageMessages.RecieveDamage, DamageAmount);
+            var fx = Pool.Spawn(ImpactEffect, at, Quaternion.Identity);
+            if (fx != null && fx.GetComponent<Despawn>() == null) Pool.Despawn(fx, WallImpactTime);
         }
-        else if (ImpactEffect != null)
-        {
-            // Not pooled, so it must be removed here or every wall hit would leave one behind.
-            var fx = Instantiate(ImpactEffect, at, Quaternion.Identity);
-            Destroy(fx, WallImpactTime);
-        }
+        if (TargetLayer.Contains(hit.layer)) hit.SendMessage(DamageMessages.RecieveDamage, DamageAmount);
         Pool.Despawn(gameObject);
     }
 }

@@ -45,18 +45,18 @@ public class BulletTests
 
     private static int ImpactsOut(Range r) => GameObject.FindObjectsOfType<Despawn>().Length;
 
-    public static TheoryData<string, float, string, bool> Flights => new()
+    public static TheoryData<string, float, string> Flights => new()
     {
-        // what stands there, where the bullet starts → hits received, a pooled impact shown
-        { "target", 0f, "R25", true },
-        { "wall", 0f, "", false },
-        { "target", 10f, "R25", true }, // starts inside the target: it ends there at the next step
-        { "wall", 10f, "", false },
+        // what stands there, where the bullet starts → hits received
+        { "target", 0f, "R25" },
+        { "wall", 0f, "" },
+        { "target", 10f, "R25" }, // starts inside the target: it ends there at the next step
+        { "wall", 10f, "" },
     };
 
     [Theory]
     [MemberData(nameof(Flights))]
-    public void ABulletEndsAtTheFirstThingItTouchesAndOnlyATargetIsHurt(string thing, float startZ, string hits, bool pooledImpact)
+    public void ABulletEndsAtTheFirstThingItTouchesAndOnlyATargetIsHurt(string thing, float startZ, string hits)
     {
         var r = Build(thing);
         using var host = r.Host;
@@ -67,8 +67,8 @@ public class BulletTests
         Assert.False(b.activeSelf);
         Assert.Equal(Vector3.Zero, b.GetComponent<Rigidbody>().velocity);
         Assert.Equal(hits, r.Thing.GetComponent<HitRecorder>().Summary);
-        Assert.Equal(pooledImpact, r.Pool.IsSpawned(GameObject.FindFirstObjectOfType<Despawn>()?.gameObject));
-        // Either kind of impact is shown and is gone a while later.
+        // On a target or a wall, the impact comes from the pool and goes back to it.
+        Assert.True(r.Pool.IsSpawned(GameObject.FindFirstObjectOfType<Despawn>()?.gameObject));
         Assert.Equal(1, ImpactsOut(r));
         host.Seconds(2.5f);
         Assert.Equal(0, ImpactsOut(r));
