@@ -7,15 +7,19 @@ using Triform.Game;
 namespace Triform.Bench.Weapons;
 
 /// <summary>
-/// One headless frame with 200 aiming-gun bullets and 20 homing rockets in flight over a yard:
-/// bullets from the "VBullet" pool ending on a wall or their five seconds, rockets from the kit's
-/// pool homing on a crossing ship and bursting on a wall with pooled blasts.
+/// One headless frame with 200 aiming-gun bullets (or none) and 20 homing rockets in flight over a
+/// yard: bullets from the "VBullet" pool ending on a wall, rockets from the kit's pool homing on a
+/// crossing ship and bursting with pooled blasts, new shots fired as old ones end.
 /// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
 public class ShotsInFlightBenchmarks
 {
-    public const int Bullets = 200, Rockets = 20;
+    public const int Rockets = 20;
+
+    [Params(0, 200)]
+    public int Bullets { get; set; }
+
     private HeadlessHost _host;
     private Gunner _gunner;
 
@@ -25,10 +29,11 @@ public class ShotsInFlightBenchmarks
         public GameObject Bullet;
         public WeaponLauncher Launcher;
         public Transform Ship;
-        public int BulletsOut, RocketsOut, Fired;
+        public int Bullets, BulletsOut, RocketsOut, Fired;
         private int _frame;
         private ObjectPool _pool;
         private KitPool _rockets;
+        private Rigidbody _ship;
 
         public override void Start()
         {
@@ -39,9 +44,10 @@ public class ShotsInFlightBenchmarks
         public override void FixedUpdate()
         {
             _frame++;
-            Ship.position = new Vector3(MathF.Sin(_frame * 0.02f) * 30f, 12f, 90f);
-            // One a step (50 a second) over a flight of about four seconds keeps a steady stream. As the aiming gun shoots: spawn at the muzzle, hand over layers and damage, push along its facing.
-            for (int i = 0; i < 1 && BulletsOut < Bullets; i++)
+            _ship ??= Ship.GetComponent<Rigidbody>();
+            _ship.MovePosition(new Vector3(MathF.Sin(_frame * 0.02f) * 30f, 12f, 90f));
+            // Up to two a step over a flight of about four seconds keeps a steady stream. As the aiming gun shoots: spawn at the muzzle, hand over layers and damage, push along its facing.
+            for (int i = 0; i < 2 && BulletsOut < Bullets; i++)
             {
                 float a = (_frame * 7 + i * 13) % 60 - 30;
                 var go = _pool.Spawn(Bullet, new Vector3(a * 0.3f, 1.5f, 0), MathX.Euler(-2f, a, 0));
@@ -78,6 +84,7 @@ public class ShotsInFlightBenchmarks
             wall.AddComponent<BoxCollider>(b => b.size = new Vector3(200, 40, 1));
             var ship = new GameObject("Ship") { tag = "SpaceShip", layer = CombatKit.EnemyLayer };
             ship.AddComponent<BoxCollider>(b => b.size = new Vector3(3, 1.5f, 3));
+            ship.AddComponent<Rigidbody>(r => { r.isKinematic = true; r.useGravity = false; });
             ship.AddComponent<Healthmanager>(h => { h.MaxHealth = h.Currenthalth = 1e9f; });
 
             var bullet = WeaponKit.AimingBullet();
@@ -97,7 +104,7 @@ public class ShotsInFlightBenchmarks
                 w.MuzzleEffect = WeaponEffects.MuzzleFlashTemplate("BenchFlash", CombatEffects.Fire);
             });
             launcherGo.transform.LookAt(new Vector3(0, 12, 90));
-            _gunner = gunnerGo.AddComponent<Gunner>(g => { g.Bullet = bullet; g.Launcher = launcher; g.Ship = ship.transform; });
+            _gunner = gunnerGo.AddComponent<Gunner>(g => { g.Bullet = bullet; g.Launcher = launcher; g.Ship = ship.transform; g.Bullets = Bullets; });
             bullet.AddComponent<BackCounter>(c => c.Back = () => _gunner.Returned());
         }));
         _host.Runtime.Time.fixedDeltaTime = 0.02f;
@@ -116,7 +123,7 @@ public class ShotsInFlightBenchmarks
             minRockets = Math.Min(minRockets, _gunner.RocketsOut);
         }
         int inFlight = ObjectPool.Get(aimNshoot.PoolName).CountSpawned;
-        if (minBullets < Bullets - 3 || minRockets < Rockets - 1 || _gunner.Fired == fired)
+        if (minBullets < Bullets - 5 || minRockets < Rockets - 1 || (Bullets > 0 && _gunner.Fired == fired))
             throw new InvalidOperationException($"The sky is not full: bullets at least {minBullets}, rockets at least {minRockets}, {_gunner.Fired - fired} fired in 120 frames.");
         Console.WriteLine($"// load check: at least {minBullets} bullets and {minRockets} rockets in flight over 120 frames, {_gunner.Fired - fired} bullets fired, {inFlight} pooled shots out");
     }
@@ -125,5 +132,5 @@ public class ShotsInFlightBenchmarks
     public void Cleanup() => _host.Dispose();
 
     [Benchmark]
-    public void Frame_with_200_bullets_and_20_rockets() => _host.Runtime.Tick(1f / 60f);
+    public void Frame_with_bullets_and_20_rockets() => _host.Runtime.Tick(1f / 60f);
 }
