@@ -126,9 +126,9 @@ public static class WeaponKit
         back.transform.localRotation = MathX.Euler(-60, 0, 90);
 
         var shoulder = new GameObject("AimCamera", t);
-        shoulder.transform.localPosition = new Vector3(0.55f, 1.78f, -1.35f);
+        shoulder.transform.localPosition = new Vector3(0.8f, 1.9f, -2.5f);
         var rayPoint = new GameObject("AimRay", shoulder.transform).transform;
-        rayPoint.localPosition = new Vector3(0, 0, 1.3f);
+        rayPoint.localPosition = new Vector3(0, 0, 2.6f);
         var muzzle = Muzzle(model);
         var flash = WeaponEffects.MuzzleFlash(muzzle, CombatEffects.Fire);
         muzzle.gameObject.AddComponent<AudioSource>(a => { a.clip = WeaponSounds.GunShot; a.playOnAwake = false; });
