@@ -20,7 +20,7 @@ public class WeaponKitTests
     }
 
     /// <summary>A robot of the character at the origin facing +Z with a follow camera behind it, and a practice target ahead.</summary>
-    private static Yard Build(int character, Action<Yard> arm, float targetAt = 12f, PreferenceStore prefs = null)
+    private static Yard Build(int character, Action<Yard> arm, float targetAt = 12f, PreferenceStore prefs = null, float targetX = 0f)
     {
         var y = new Yard();
         y.Host = Start(prefs: prefs, build: () =>
@@ -47,7 +47,7 @@ public class WeaponKitTests
             cam.AddComponent<Camera>(c => c.fieldOfView = 62f);
             rig.AddComponent<FollowCamera>(f => { f.target = y.Robot.transform; f.pivot = pivot.transform; f.cameraTransform = cam.transform; f.basePitch = 0f; });
 
-            y.Target = PracticeTargets.Target("Target", new Vector3(0, 0, targetAt), hud, 60f);
+            y.Target = PracticeTargets.Target("Target", new Vector3(targetX, 0, targetAt), hud, 60f);
             arm(y);
         });
         y.Host.Frames(3);
@@ -65,7 +65,8 @@ public class WeaponKitTests
     {
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt(aimNshoot.BulletsKey, 10);
-        var y = Build(0, yard => WeaponKit.AddAimingGun(yard.Robot, yard.Change, yard.Crosshair), prefs: prefs);
+        // Straight ahead of the shoulder camera, where the crosshair is.
+        var y = Build(0, yard => WeaponKit.AddAimingGun(yard.Robot, yard.Change, yard.Crosshair), prefs: prefs, targetX: 0.8f);
         using var host = y.Host;
         host.Tap("Zoom").Frames(2);
         Assert.True(aimNshoot.Aiming);
