@@ -18,6 +18,18 @@ public class WeaponLauncher : LauncherKit
     /// <summary>The hit of one projectile, handed to each projectile's damage component as it leaves.</summary>
     public int Damage = -1;
 
+    private bool _pressed;
+
+    // The button is seen once per press in the frame updates and kept for the next physics step;
+    // read in the step itself, a press in a frame without a step (one in six at 60 fps) would be lost.
+    public override void Update()
+    {
+        base.Update();
+        if ((gameObject.CompareTag(ShotgunTag) && VirtualInput.GetKeyDown("Shootgun"))
+            || (gameObject.CompareTag(RocketTag) && VirtualInput.GetKeyDown("Rocket")))
+            _pressed = true;
+    }
+
     public override void FixedUpdate()
     {
         isFireForward = !(IsPlayer && !HitDelivery.Steering);
@@ -33,8 +45,11 @@ public class WeaponLauncher : LauncherKit
         }
 
         if (OnActive) RunAimingRay(Time.fixedDeltaTime);
-        if (CompareTag(ShotgunTag) && VirtualInput.GetKeyDown("Shootgun")) Shoot();
-        if (CompareTag(RocketTag) && VirtualInput.GetKeyDown("Rocket")) Shoot();
+        if (_pressed)
+        {
+            _pressed = false;
+            Shoot();
+        }
     }
 
     protected override void OnProjectileLaunched(GameObject projectile)

@@ -111,7 +111,9 @@ public class aimNshoot : Component
             isAiming = !isAiming;
             if (Change_button != null) Change_button.SetActive(!isAiming);
         }
-        isShooting = _inputs.Fire;
+        // Held until a physics step takes it: at 60 frames a second one frame in six has no step,
+        // and a press made in it would otherwise be lost.
+        if (_inputs.Fire) isShooting = true;
         _animator?.SetBool("Aim", isAiming);
         int weapon = _weapons != null ? _weapons.CurrentWeapon : 0;
         _Gun = weapon >= 0 && weapon < totalGuns.Count ? totalGuns[weapon] : null;
@@ -194,11 +196,12 @@ public class aimNshoot : Component
         if (!isAiming)
         {
             s.Crosshair?.SetActive(false);
+            isShooting = false;
             return;
         }
         s.Crosshair?.SetActive(true);
         _animator?.SetBool("Shoot", isShooting);
-        if (s.CurrentBullets <= 0 || s.RaycastPoint == null) return;
+        if (s.CurrentBullets <= 0 || s.RaycastPoint == null) { isShooting = false; return; }
 
         var origin = s.RaycastPoint.position;
         var dir = s.RaycastPoint.forward;

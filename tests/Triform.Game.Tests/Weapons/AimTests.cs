@@ -134,6 +134,25 @@ public class AimTests
         else Assert.False(prefs.HasKey(aimNshoot.BulletsKey));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void AtSixtyFramesASecondEveryFirePressShootsOnceWhateverFrameItFallsIn(int offset)
+    {
+        var r = Build(s => s.InfiniteBullets = true);
+        using var host = r.Host;
+        ToggleAim(r);
+        host.FrameDelta = 1f / 60f;
+        host.Frames(offset);
+        Fire(r);
+        host.Frames(4);
+        Assert.Equal(1, r.Shots);
+    }
+
     [Fact]
     public void TheCountSurvivesARestartAndTheAmmunitionTextFollowsIt()
     {

@@ -74,6 +74,24 @@ public class LauncherTests
         Assert.Equal(shots, s.Pool.Total);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void AtSixtyFramesASecondEveryPressFiresOnceWhateverFrameItFallsIn(int offset)
+    {
+        var s = Build("Rocket");
+        using var host = s.Host;
+        host.FrameDelta = 1f / 60f;
+        host.Frames(offset);
+        var at = CentreOf(s.Buttons["Rocket"]);
+        host.PointerDown(1, at).Frames(1).PointerUp(1, at).Frames(4);
+        Assert.Equal(1, s.Pool.Total);
+    }
+
     [Fact]
     public void AFlyingEnemysLauncherAimsAtTheHeroAndKeepsItsAimWithoutOne()
     {
