@@ -296,7 +296,8 @@ public static class WeaponKit
             w.MuzzleEffect = WeaponEffects.MuzzleFlashTemplate("RocketFlash", CombatEffects.FireCore, 1.3f);
             w.SoundGun = WeaponSounds.RocketLaunch;
             w.SoundReloading = WeaponSounds.Reload;
-            w.SoundReloaded = WeaponSounds.LockOn;
+            w.SoundReloaded = WeaponSounds.Reloaded;
+            w.SoundLocked = WeaponSounds.LockOn;
             w.AimMask = w.CoverMask = ShotMask;
         });
         car.AddComponent<WeaponController>(c => c.WeaponLists.Add(launcher));

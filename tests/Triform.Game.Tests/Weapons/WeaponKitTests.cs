@@ -66,8 +66,14 @@ public class WeaponKitTests
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt(aimNshoot.BulletsKey, 10);
         // Straight ahead of the shoulder camera, where the crosshair is.
-        var y = Build(0, yard => WeaponKit.AddAimingGun(yard.Robot, yard.Change, yard.Crosshair), prefs: prefs, targetX: 0.8f);
+        BulletsTracker ammo = null;
+        var y = Build(0, yard =>
+        {
+            WeaponKit.AddAimingGun(yard.Robot, yard.Change, yard.Crosshair);
+            ammo = WeaponKit.AmmoCounter(yard.Change.transform.parent, new Vector2(0.5f, 0f), new Vector2(0, 140));
+        }, prefs: prefs, targetX: 0.8f);
         using var host = y.Host;
+        Assert.Equal("10", ammo.BulletAmount.text);
         host.Tap("Zoom").Frames(2);
         Assert.True(aimNshoot.Aiming);
         Assert.False(y.Change.activeSelf);
@@ -83,6 +89,7 @@ public class WeaponKitTests
         Assert.Equal(3, shots); // 20 a bullet against 60
         Assert.Equal(10 - shots, prefs.GetInt(aimNshoot.BulletsKey));
         Assert.Equal(10 - shots, aimNshoot.CurrentBullets);
+        Assert.Equal((10 - shots).ToString(), ammo.BulletAmount.text); // the HUD and the stored count agree
         host.Seconds(5.5f);
         Assert.Equal(0, ObjectPool.Get(aimNshoot.PoolName).CountSpawned);
     }

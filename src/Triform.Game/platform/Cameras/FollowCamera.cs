@@ -164,6 +164,8 @@ public class FollowCamera : Component
         _idle = 0f;
         _placed = false;
         Snap();
+        transform.rotation = MathX.Euler(0f, Yaw, 0f);
+        if (pivot != null) pivot.localRotation = MathX.Euler(_pitch, 0f, 0f);
     }
 
     private Transform CameraTransform()

@@ -85,7 +85,11 @@ public partial class LauncherKit
         if (LockCandidate != null && LockedTarget == null)
         {
             _lockTime += dt;
-            if (_lockTime >= TimeToLock) LockedTarget = LockCandidate;
+            if (_lockTime >= TimeToLock)
+            {
+                LockedTarget = LockCandidate;
+                if (_audio != null && SoundLocked != null) _audio.PlayOneShot(SoundLocked);
+            }
         }
         LockMarker.OnTarget = LockedTarget != null;
         LockMarker.Progress = LockProgress;

@@ -33,7 +33,7 @@ public partial class LauncherKit : Component
     // ---- effects and sounds ----
     public GameObject MuzzleEffect;
     public float MuzzleEffectTime = 0.4f;
-    public AudioClip SoundGun, SoundReloading, SoundReloaded;
+    public AudioClip SoundGun, SoundReloading, SoundReloaded, SoundLocked;
 
     // ---- aiming and lock-on ----
     /// <summary>The launcher is active: its aiming ray, lock-on and crosshair run.</summary>
