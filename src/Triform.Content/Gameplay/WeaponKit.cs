@@ -312,6 +312,8 @@ public static class WeaponKit
         muzzle.AddComponent<AudioSource>(a => a.playOnAwake = false);
         var rocket = Rocket("ShipRocket", explosive: false, scale: 0.7f);
         rocket.tag = "SpaceShip"; // its ships' own colliders do not end it
+        // It flies at the hero: the hero's layer is what it must meet.
+        rocket.GetComponent<KitProjectile>().HitMask = ~Physics.IgnoreRaycastLayer;
         return muzzle.AddComponent<WeaponLauncher>(w =>
         {
             w.OnActive = false;

@@ -151,4 +151,24 @@ public class WeaponKitTests
         host.Seconds(4f);
         Assert.Equal(0, KitPools.ActiveCopies);
     }
+
+    [Fact]
+    public void AShipsGunAimsAtTheHeroAndItsRocketHitsHimNotTheShip()
+    {
+        WeaponLauncher gun = null;
+        GameObject ship = null;
+        var y = Build(0, yard =>
+        {
+            yard.Robot.AddComponent<HitRecorder>();
+            ship = Box("Ship", new Vector3(8, 10, 25), new Vector3(4, 1.5f, 4), CombatKit.EnemyLayer, "SpaceShip");
+            gun = WeaponKit.AddShipGun(ship, new Vector3(0, -1.2f, 0), 1 << CombatKit.HeroLayer);
+        }, targetAt: 40f);
+        using var host = y.Host;
+        var toHero = Vector3.Normalize(y.Robot.transform.position - gun.transform.position);
+        Assert.True(MathX.Angle(toHero, gun.transform.forward) < 1f);
+        Assert.True(gun.Shoot());
+        host.Seconds(2.5f);
+        Assert.Equal("A5 R5", y.Robot.GetComponent<HitRecorder>().Summary);
+        Assert.Equal("", ship.GetComponent<HitRecorder>().Summary);
+    }
 }
