@@ -103,7 +103,6 @@ public partial class LauncherKit
         var fwd = transform.forward;
         Transform best = null;
         float bestAngle = AimAngle;
-        // The current candidate keeps the sights a little longer, so two close targets do not flicker.
         for (int k = 0; k < TargetTag.Count; k++)
         {
             GameObject.FindGameObjectsWithTag(TargetTag[k], _found);
@@ -114,6 +113,7 @@ public partial class LauncherKit
                 float d = to.Length();
                 if (d < 1e-3f || d > DistanceLock) continue;
                 float angle = MathX.Angle(fwd, to);
+                // The current candidate keeps the sights a little longer, so two close targets do not flicker.
                 if (t == LockCandidate) angle *= 0.8f;
                 if (angle > bestAngle || !Visible(pos, t)) continue;
                 best = t;
