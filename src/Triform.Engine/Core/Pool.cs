@@ -26,7 +26,8 @@ public sealed class ObjectPool
     private readonly Dictionary<GameObject, Stack<GameObject>> _free = new();
     private readonly List<GameObject> _timed = new();
     private GameObject _root;
-    private readonly List<IPoolable> _tmp = new();
+    // Lists of notices lent out per spawn or return; a notice that spawns again borrows its own.
+    private readonly Stack<List<IPoolable>> _spareLists = new();
 
     internal ObjectPool(string name) { Name = name; }
 
@@ -70,9 +71,23 @@ public sealed class ObjectPool
         if (parent != null) t.SetParent(parent, false);
         t.SetPositionAndRotation(position, rotation);
         go.SetActive(true);
-        go.GetComponentsInChildren(true, _tmp);
-        foreach (var p in _tmp.ToArray()) { try { p.OnSpawned(); } catch (Exception e) { Log.Exception(e, "OnSpawned"); } }
+        var told = Borrow(go);
+        foreach (var p in told) { try { p.OnSpawned(); } catch (Exception e) { Log.Exception(e, "OnSpawned"); } }
+        GiveBack(told);
         return go;
+    }
+
+    private List<IPoolable> Borrow(GameObject go)
+    {
+        var list = _spareLists.Count > 0 ? _spareLists.Pop() : new List<IPoolable>();
+        go.GetComponentsInChildren(true, list);
+        return list;
+    }
+
+    private void GiveBack(List<IPoolable> list)
+    {
+        list.Clear();
+        _spareLists.Push(list);
     }
 
     /// <summary>Takes an instance back now.</summary>
@@ -81,8 +96,9 @@ public sealed class ObjectPool
         if (go == null || go.IsDestroyed || !_items.TryGetValue(go, out var item) || !item.Spawned) return;
         item.Spawned = false;
         item.ReturnDue = double.NaN;
-        go.GetComponentsInChildren(true, _tmp);
-        foreach (var p in _tmp.ToArray()) { try { p.OnDespawned(); } catch (Exception e) { Log.Exception(e, "OnDespawned"); } }
+        var told = Borrow(go);
+        foreach (var p in told) { try { p.OnDespawned(); } catch (Exception e) { Log.Exception(e, "OnDespawned"); } }
+        GiveBack(told);
         go.SetActive(false);
         if (_root != null && !_root.IsDestroyed && go.transform.parent != _root.transform) go.transform.SetParent(_root.transform, false);
         if (!_free.TryGetValue(item.Template, out var stack)) _free[item.Template] = stack = new Stack<GameObject>();

@@ -46,6 +46,7 @@ public class FollowCamera : Component
     private bool _placed;
     private Rigidbody _targetBody;
     private Vector3 _restLocal;
+    private Quaternion _restRotation = Quaternion.Identity;
     private float _restDistance, _distance;
     private bool _haveRest;
 
@@ -60,6 +61,7 @@ public class FollowCamera : Component
     {
         if (target == null || target.IsDestroyed) return;
         float dt = Time.deltaTime;
+        TakeBackCamera();
         if (!_placed) Snap();
 
         transform.position = MathX.SmoothDamp(transform.position, target.position, ref _velocity, positionSmoothTime, dt);
@@ -94,13 +96,7 @@ public class FollowCamera : Component
     {
         var cam = CameraTransform();
         if (cam == null || cam.parent == null) return;
-        if (!_haveRest)
-        {
-            _restLocal = cam.localPosition;
-            _restDistance = _restLocal.Length();
-            _distance = _restDistance;
-            _haveRest = true;
-        }
+        if (!_haveRest) RecordRest(cam);
         if (_restDistance < 1e-4f) return;
 
         var arm = cam.parent;
@@ -118,6 +114,58 @@ public class FollowCamera : Component
         // In at once (a wall must never be seen through), out gently.
         _distance = allowed < _distance ? allowed : MathX.MoveTowards(_distance, allowed, returnSpeed * dt);
         cam.localPosition = _restLocal * (_distance / _restDistance);
+    }
+
+    private void RecordRest(Transform cam)
+    {
+        _restLocal = cam.localPosition;
+        _restRotation = cam.localRotation;
+        _restDistance = _restLocal.Length();
+        _distance = _restDistance;
+        _haveRest = true;
+    }
+
+    /// <summary>
+    /// A camera lent elsewhere (the aiming view parents it to a shoulder point) comes back under
+    /// the pivot at its resting place as soon as the rig runs again.
+    /// </summary>
+    private void TakeBackCamera()
+    {
+        var cam = CameraTransform();
+        if (cam == null || pivot == null || cam.IsDestroyed) return;
+        if (cam.parent == pivot)
+        {
+            if (!_haveRest) RecordRest(cam);
+            return;
+        }
+        if (!_haveRest) return;
+        cam.SetParent(pivot, true);
+        cam.localPosition = _restLocal;
+        cam.localRotation = _restRotation;
+        _distance = _restDistance;
+    }
+
+    /// <summary>
+    /// Focuses the rig on a new target point: it follows that point from now on and drops its own
+    /// distance, height and pan back to rest (orbit centred, base pitch, full arm), jumping behind it.
+    /// </summary>
+    public void FocusOn(Transform newTarget)
+    {
+        if (newTarget == null) return;
+        target = newTarget;
+        TakeBackCamera();
+        var cam = CameraTransform();
+        if (cam != null && _haveRest && cam.parent == pivot)
+        {
+            cam.localPosition = _restLocal;
+            cam.localRotation = _restRotation;
+            _distance = _restDistance;
+        }
+        _idle = 0f;
+        _placed = false;
+        Snap();
+        transform.rotation = MathX.Euler(0f, Yaw, 0f);
+        if (pivot != null) pivot.localRotation = MathX.Euler(_pitch, 0f, 0f);
     }
 
     private Transform CameraTransform()

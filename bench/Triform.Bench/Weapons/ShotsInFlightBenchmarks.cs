@@ -1,0 +1,136 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Triform.Content.Gameplay;
+using Triform.Engine;
+using Triform.Game;
+
+namespace Triform.Bench.Weapons;
+
+/// <summary>
+/// One headless frame with 200 aiming-gun bullets (or none) and 20 homing rockets in flight over a
+/// yard: bullets from the "VBullet" pool ending on a wall, rockets from the kit's pool homing on a
+/// crossing ship and bursting with pooled blasts, new shots fired as old ones end.
+/// </summary>
+[MemoryDiagnoser]
+[ShortRunJob]
+public class ShotsInFlightBenchmarks
+{
+    public const int Rockets = 20;
+
+    [Params(0, 200)]
+    public int Bullets { get; set; }
+
+    private HeadlessHost _host;
+    private Gunner _gunner;
+
+    /// <summary>Keeps the sky full: a bullet whenever fewer than 200 fly, a rocket whenever fewer than 20.</summary>
+    private sealed class Gunner : Component
+    {
+        public GameObject Bullet;
+        public WeaponLauncher Launcher;
+        public Transform Ship;
+        public int Bullets, BulletsOut, RocketsOut, Fired;
+        private int _frame;
+        private ObjectPool _pool;
+        private KitPool _rockets;
+        private Rigidbody _ship;
+
+        public override void Start()
+        {
+            _pool = ObjectPool.Get(aimNshoot.PoolName);
+            _rockets = KitPools.For(Launcher.Missile);
+        }
+
+        public override void FixedUpdate()
+        {
+            _frame++;
+            _ship ??= Ship.GetComponent<Rigidbody>();
+            _ship.MovePosition(new Vector3(MathF.Sin(_frame * 0.02f) * 30f, 12f, 90f));
+            // Up to two a step over a flight of about four seconds keeps a steady stream. As the aiming gun shoots: spawn at the muzzle, hand over layers and damage, push along its facing.
+            for (int i = 0; i < 2 && BulletsOut < Bullets; i++)
+            {
+                float a = (_frame * 7 + i * 13) % 60 - 30;
+                var go = _pool.Spawn(Bullet, new Vector3(a * 0.3f, 1.5f, 0), MathX.Euler(-2f, a, 0));
+                var b = go.GetComponent<Bullet>();
+                b.TargetLayer = 1 << CombatKit.EnemyLayer;
+                b.DamageAmount = 20f;
+                go.GetComponent<Rigidbody>().AddForce(go.transform.forward * 1000f);
+                Fired++;
+                BulletsOut++;
+            }
+            if (_rockets.Active < Rockets) Launcher.Shoot();
+            RocketsOut = _rockets.Active;
+        }
+
+        public void Returned() => BulletsOut--;
+    }
+
+    /// <summary>Counts the bullets back in for the gunner.</summary>
+    private sealed class BackCounter : Component, IPoolable
+    {
+        public Action Back;
+        public void OnSpawned() { }
+        public void OnDespawned() => Back?.Invoke();
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new HeadlessHost(s => s.Register("Range", _ =>
+        {
+            new GameObject("Cam") { tag = "MainCamera" }.AddComponent<Camera>().transform.position = new Vector3(0, 3, -6);
+            var wall = new GameObject("Wall");
+            wall.transform.position = new Vector3(0, 10, 140);
+            wall.AddComponent<BoxCollider>(b => b.size = new Vector3(200, 40, 1));
+            var ship = new GameObject("Ship") { tag = "SpaceShip", layer = CombatKit.EnemyLayer };
+            ship.AddComponent<BoxCollider>(b => b.size = new Vector3(3, 1.5f, 3));
+            ship.AddComponent<Rigidbody>(r => { r.isKinematic = true; r.useGravity = false; });
+            ship.AddComponent<Healthmanager>(h => { h.MaxHealth = h.Currenthalth = 1e9f; });
+
+            var bullet = WeaponKit.AimingBullet();
+            var gunnerGo = new GameObject("Gunner");
+            var launcherGo = new GameObject("Pod", gunnerGo.transform) { tag = "Untagged" };
+            launcherGo.transform.position = new Vector3(0, 2, 0);
+            var launcher = launcherGo.AddComponent<WeaponLauncher>(w =>
+            {
+                w.Missile = WeaponKit.Rocket("BenchRocket", explosive: true);
+                w.MissileSpeed = 30f;
+                w.FireRate = 0f;
+                w.InfinityAmmo = true;
+                w.Seeker = true;
+                w.TimeToLock = 0f;
+                w.AimAngle = 60f;
+                w.DistanceLock = 300f;
+                w.MuzzleEffect = WeaponEffects.MuzzleFlashTemplate("BenchFlash", CombatEffects.Fire);
+            });
+            launcherGo.transform.LookAt(new Vector3(0, 12, 90));
+            _gunner = gunnerGo.AddComponent<Gunner>(g => { g.Bullet = bullet; g.Launcher = launcher; g.Ship = ship.transform; g.Bullets = Bullets; });
+            bullet.AddComponent<BackCounter>(c => c.Back = () => _gunner.Returned());
+        }));
+        _host.Runtime.Time.fixedDeltaTime = 0.02f;
+        _host.Start("Range").Frames(900);
+        CheckTheSkyIsFull();
+    }
+
+    /// <summary>The timed frames must carry the load the name says: 200 bullets and 20 rockets up, shots still being fired.</summary>
+    private void CheckTheSkyIsFull()
+    {
+        int fired = _gunner.Fired, minBullets = int.MaxValue, minRockets = int.MaxValue;
+        for (int i = 0; i < 120; i++)
+        {
+            _host.Runtime.Tick(1f / 60f);
+            minBullets = Math.Min(minBullets, _gunner.BulletsOut);
+            minRockets = Math.Min(minRockets, _gunner.RocketsOut);
+        }
+        int inFlight = ObjectPool.Get(aimNshoot.PoolName).CountSpawned;
+        if (minBullets < Bullets - 5 || minRockets < Rockets - 1 || (Bullets > 0 && _gunner.Fired == fired))
+            throw new InvalidOperationException($"The sky is not full: bullets at least {minBullets}, rockets at least {minRockets}, {_gunner.Fired - fired} fired in 120 frames.");
+        Console.WriteLine($"// load check: at least {minBullets} bullets and {minRockets} rockets in flight over 120 frames, {_gunner.Fired - fired} bullets fired, {inFlight} pooled shots out");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+
+    [Benchmark]
+    public void Frame_with_bullets_and_20_rockets() => _host.Runtime.Tick(1f / 60f);
+}
