@@ -52,6 +52,8 @@ internal sealed partial class HeroBuilder
             // The probe starts a radius up and sweeps a half-radius sphere: this reach finds floor within 0.15 m.
             c.m_GroundCheckDistance = 0.45f;
             c.m_JumpPower = 11f;
+            c.JumpSource = Robot.AddComponent<AudioSource>(a => a.playOnAwake = false);
+            c.JumpSound = Sounds.Jump;
         });
         Robot.AddComponent<TPUserControl>();
     }
@@ -204,12 +206,13 @@ internal sealed partial class HeroBuilder
 /// <summary>The gameplay scenes' synthesised sounds, made once per process.</summary>
 internal static class Sounds
 {
-    private static AudioClip s_pick, s_whoosh, s_whooshLow, s_land, s_rolling, s_engine, s_explosion, s_music, s_win, s_lose, s_click;
+    private static AudioClip s_pick, s_jump, s_whoosh, s_whooshLow, s_land, s_rolling, s_engine, s_explosion, s_music, s_win, s_lose, s_click;
 
     public static AudioClip Pick => s_pick ??= AudioSynth.Pickup("Pick");
     public static AudioClip Whoosh => s_whoosh ??= AudioSynth.Whoosh("Transform");
     public static AudioClip WhooshLow => s_whooshLow ??= AudioSynth.ToClip("TransformCar",
         AudioSynth.Mix(AudioSynth.NoiseBurst(0.7f, 0.3f, 0.95f, 23), AudioSynth.Sweep(120, 480, 0.7f, Waveform.Saw, 0.15f, 0.1f, 0.2f)));
+    public static AudioClip Jump => s_jump ??= AudioSynth.ToClip("Jump", AudioSynth.Mix(AudioSynth.Sweep(180, 420, 0.14f), AudioSynth.NoiseBurst(0.06f, 0.25f, 0.5f, 3)));
     public static AudioClip Land => s_land ??= AudioSynth.ToClip("Land", AudioSynth.Mix(AudioSynth.NoiseBurst(0.12f, 0.4f, 0.9f, 5), AudioSynth.Sweep(160, 60, 0.12f)));
     public static AudioClip Rolling => s_rolling ??= AudioSynth.ToClip("Rolling", AudioSynth.Loop(70, 1f, Waveform.Triangle, 0.25f, 6f, 0.3f));
     public static AudioClip Engine => s_engine ??= AudioSynth.ToClip("Engine", AudioSynth.Loop(55, 1f, Waveform.Saw, 0.18f, 11f, 0.2f));

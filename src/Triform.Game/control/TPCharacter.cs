@@ -17,6 +17,9 @@ public class TPCharacter : Component
     public LayerMask Mask;
     public bool CanUseSprint;
     public GameObject Kick, punch;
+    /// <summary>Heard as the robot leaves the ground; either may be left empty.</summary>
+    public AudioSource JumpSource;
+    public AudioClip JumpSound;
 
     public bool m_IsGrounded;
     private Rigidbody m_Rigidbody;
@@ -107,6 +110,7 @@ public class TPCharacter : Component
             m_IsGrounded = false;
             m_Animator.applyRootMotion = false;
             m_GroundCheckDistance = 0.1f;
+            if (JumpSource != null && JumpSound != null) JumpSource.PlayOneShot(JumpSound);
         }
     }
 

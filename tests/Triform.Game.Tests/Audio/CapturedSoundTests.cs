@@ -176,6 +176,23 @@ public class CapturedSoundTests
     }
 
     [Fact]
+    public void The_robot_s_jump_sounds_within_50_ms_of_leaving_the_ground()
+    {
+        using var level = new LevelOne();
+        var robot = level.Find("Robot_Player");
+        // The robot's jump, from the keyboard: heard as it leaves the ground.
+        var body = robot.GetComponent<TPCharacter>();
+        level.Host.Frames(60);
+        level.Desk.SetKey("Space", true);
+        int jumped = level.FrameWhen(() => !body.m_IsGrounded, 120);
+        level.Desk.SetKey("Space", false);
+        level.AssertSoundAt(jumped, "jump");
+        Assert.True(level.Host.RunUntil(() => body.m_IsGrounded, 300), "the robot did not land");
+        AssertNoClipping(level.Cap);
+        Assert.Empty(level.Host.Errors);
+    }
+
+    [Fact]
     public void Pausing_the_level_silences_it_and_resuming_brings_the_sound_back()
     {
         using var level = new LevelOne(music: 1f);
