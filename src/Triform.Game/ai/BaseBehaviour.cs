@@ -13,6 +13,7 @@ public partial class BaseBehaviour : Component, AIBehaviourInterface
     public enum AnimationNameAttack { Attack1 = 0, Attack2 = 1, Attack3 = 2 }
 
     /// <summary>One attack animation: which attack state, the hit box it strikes with and the damage of one hit.</summary>
+    [Serializable]
     public sealed class AnimationOverrideBaseAttack
     {
         public AnimationNameAttack ClipName;
@@ -22,6 +23,7 @@ public partial class BaseBehaviour : Component, AIBehaviourInterface
     }
 
     /// <summary>A state-switch rule: a state whose value is false is not in use, and the next rule names its stand-in.</summary>
+    [Serializable]
     public sealed class UsingState
     {
         public State StateToWork;
