@@ -22,6 +22,8 @@ public class FieldOfView : Component
 
     public const string LookAtTag = "LookAt";
     internal const float ScanPeriod = 0.01f;
+    // A target exactly on the cone's edge is out; rounding must not let it in.
+    private const float EdgeSlack = 1e-3f;
 
     private WaitForSeconds Sec;
     // Shared by every field of view: scans never nest, and it grows when a scan fills it.
@@ -98,7 +100,7 @@ public class FieldOfView : Component
         var d = at - transform.position;
         dist = d.Length();
         dir = dist > 1e-6f ? d / dist : transform.forward;
-        return MathX.Angle(transform.forward, dir) < viewAngle / 2f;
+        return MathX.Angle(transform.forward, dir) < viewAngle / 2f - EdgeSlack;
     }
 
     private int Overlap()
