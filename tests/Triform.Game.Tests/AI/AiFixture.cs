@@ -70,7 +70,9 @@ public static class AiYard
             var clip = new AnimationClip(name, 1f, loop: name is "Idle" or "Walk" or "Run");
             foreach (var (state, at, evt) in events)
                 if (state == name) clip.AddEvent(at, evt);
-            c.baseLayer.AddState(name, clip);
+            var st = c.baseLayer.AddState(name, clip);
+            if (name.StartsWith("Attack") && name != "Attack") st.AddStateMachineBehaviour<AIAttackBehaviour>();
+            if (name is "Punch" or "Kick") c.baseLayer.AddAnyStateTransition(st).When(name, AnimatorConditionMode.If).Blend(0f);
         }
         return c;
     }
