@@ -33,6 +33,7 @@ public partial class AIBehaviours : Component
     public readonly float maxAngle = 15f;
 
     private WaitForSeconds _check;
+    private const float SightStep = 0.01f;
 
     protected bool OnWayPoints => basicProps.movementType == AgentProperties.MovementType.WayPoints;
 
@@ -289,8 +290,21 @@ public partial class AIBehaviours : Component
         var d = target.transform.position - transform.position;
         if (d.LengthSquared() < 1e-10f) return false;
         if (!(MathX.Angle(d, transform.forward) < detectionProps.fovAngle / 2f)) return false;
-        if (!Physics.Raycast(transform.position, Vector3.Normalize(d), out var hit, detectionProps.targetMaxDetectionRange, Physics.DefaultRaycastLayers)) return false;
-        return hit.collider != null && hit.collider.gameObject == target;
+        var dir = Vector3.Normalize(d);
+        var from = transform.position;
+        float left = detectionProps.targetMaxDetectionRange;
+        // The agent's own body is no obstacle: look on past it.
+        for (int i = 0; i < 4; i++)
+        {
+            if (!Physics.Raycast(from, dir, out var hit, left, Physics.DefaultRaycastLayers)) return false;
+            var go = hit.collider.gameObject;
+            if (!go.transform.IsChildOf(transform)) return go == target;
+            float step = hit.distance + SightStep;
+            from += dir * step;
+            left -= step;
+            if (left <= 0f) return false;
+        }
+        return false;
     }
 
     /// <summary>Whether a path (complete or partial) leads to the target; an unreachable one drops the chase.</summary>
