@@ -68,19 +68,17 @@ public partial class AIBehaviours : Component
         if (wayPoins.Count == 0)
         {
             var p = transform.position + GameRandom.insideUnitSphere * basicProps.wanderDistance;
-            NavMesh.SamplePosition(p, out var hit, basicProps.wanderDistance, NavMesh.AllAreas);
-            currDestination = hit.position;
+            // With no mesh near (or none baked yet) it stays put and picks again on arrival.
+            currDestination = NavMesh.SamplePosition(p, out var hit, basicProps.wanderDistance, NavMesh.AllAreas) ? hit.position : transform.position;
         }
         else currDestination = wayPoins[GameRandom.Range(0, wayPoins.Count)];
         Destination(currDestination);
         if (!OnWayPoints && agent != null) agent.speed = basicProps.walkSpeed;
     }
 
-    public Vector3 SamplePosition(Vector3 position, float distanceToRun)
-    {
-        NavMesh.SamplePosition(position, out var hit, distanceToRun, NavMesh.AllAreas);
-        return hit.position;
-    }
+    /// <summary>The nearest mesh point within the distance; the agent's own place when there is none.</summary>
+    public Vector3 SamplePosition(Vector3 position, float distanceToRun) =>
+        NavMesh.SamplePosition(position, out var hit, distanceToRun, NavMesh.AllAreas) ? hit.position : transform.position;
 
     /// <summary>Turns away from the target and picks the mesh point nearest to the one the flee distance ahead.</summary>
     public void SetFleeDistance()

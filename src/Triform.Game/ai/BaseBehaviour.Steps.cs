@@ -115,8 +115,8 @@ public partial class BaseBehaviour
     public Vector3 RandomNavSphere(Vector3 origin, float dist, int areaMask)
     {
         var p = origin + GameRandom.insideUnitSphere * dist;
-        NavMesh.SamplePosition(p, out var hit, dist, areaMask);
-        return hit.position;
+        // No mesh within reach: stay where it is rather than head for nowhere.
+        return NavMesh.SamplePosition(p, out var hit, dist, areaMask) ? hit.position : origin;
     }
 
     // ---- close melee (from animation events) ----
