@@ -21,7 +21,7 @@ public static class EnemyFightScene
         RenderSettings.fogEndDistance = 180f;
 
         var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
-        cam.transform.SetPositionAndRotation(new Vector3(-7.5f, 5.2f, -6.5f), MathX.Euler(24f, 42f, 0f));
+        cam.transform.SetPositionAndRotation(new Vector3(9.5f, 4.2f, -3.5f), MathX.Euler(16f, -56f, 0f));
         cam.AddComponent<Camera>().fieldOfView = 55f;
         cam.AddComponent<AudioListener>();
         var sun = new GameObject("Sun").AddComponent<Light>();
@@ -34,7 +34,7 @@ public static class EnemyFightScene
         var floor = new GameObject("Floor");
         floor.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Plane(80, 80, 8);
         floor.AddComponent<MeshRenderer>(r => { r.sharedMaterial = new Material("Yard", new Color(0.52f, 0.6f, 0.44f)); r.isStatic = true; });
-        Crate(new Vector3(-5f, 0.75f, 9f));
+        Crate(new Vector3(-6.5f, 0.75f, 13f));
         Crate(new Vector3(7f, 0.75f, 12f));
 
         var hud = new GameObject("Hud").AddComponent<Canvas>();
@@ -45,7 +45,7 @@ public static class EnemyFightScene
         hero.AddComponent<Rigidbody>(r => { r.mass = 80f; r.constraints = RigidbodyConstraints.FreezeRotation; });
         hero.AddComponent<Animator>(a => a.controller = RobotAnimations.Controller);
         var attacks = CombatKit.AddMelee(hero, null);
-        MinimapBuilder.AddTo(hud.transform, hero.transform, range: 30f);
+        MinimapBuilder.AddTo(hud.transform, hero.transform, range: 25f);
 
         EnemyKit.Brawler("Brawler", new Vector3(0.4f, 0, 3.5f), hud.transform).transform.rotation = MathX.Euler(0, 180, 0);
         EnemyKit.Heavy("Heavy", new Vector3(4.5f, 0, 7f), hud.transform).transform.rotation = MathX.Euler(0, 210, 0);
@@ -53,7 +53,7 @@ public static class EnemyFightScene
         EnemyKit.Companion("Companion", new Vector3(-1.8f, 0, -1f), hud.transform, hero);
         EnemyKit.Coward("Coward", new Vector3(7f, 0, 1f), hud.transform);
 
-        hero.AddComponent<FightTimetable>(t => t.melee = attacks);
+        hero.AddComponent<FightTimetable>(t => { t.melee = attacks; t.view = cam.transform; });
     }
 
     private static void Crate(Vector3 at)
@@ -70,13 +70,20 @@ public static class EnemyFightScene
 internal sealed class FightTimetable : Component
 {
     public RobotAttacks melee;
+    public Transform view;
     public float every = 1.1f;
+    /// <summary>When the camera turns from the brawl to the gunman shooting at the robot.</summary>
+    public float gunmanShotAt = 5f;
 
-    private float _next = 1.5f;
+    private float _next = 1.5f, _t;
     private int _blow;
 
     public override void Update()
     {
+        _t += Time.deltaTime;
+        if (view != null && _t >= gunmanShotAt && _t - Time.deltaTime < gunmanShotAt)
+            view.SetPositionAndRotation(new Vector3(-10.5f, 2.4f, 3.5f), MathX.Euler(8f, 70f, 0f));
+
         _next -= Time.deltaTime;
         if (_next > 0f || melee == null) return;
         _next = every;

@@ -177,7 +177,9 @@ public static class EnemyKit
     private static ParticleSystem FlameJet(Transform nozzle)
     {
         var go = new GameObject("Flame", nozzle) { layer = EnemyLayer };
-        go.transform.localPosition = new Vector3(0, 0, 0.2f);
+        // Along the forearm, out past the hand: the arm points at what it burns.
+        go.transform.localPosition = new Vector3(0, -0.2f, 0);
+        go.transform.localRotation = MathX.Euler(90, 0, 0);
         var p = CombatEffects.Flame(go);
         p.playOnAwake = false;
         p.startSpeed = 9f;
@@ -194,6 +196,13 @@ public static class EnemyKit
         var t = GameObject.CreateTemplate("EnemyShot");
         t.AddComponent<MeshFilter>().sharedMesh = Meshes.Sphere(0.08f, 6, 4);
         t.AddComponent<MeshRenderer>(r => { r.sharedMaterial = CombatEffects.Glow("EnemyShotGlow", new Color(1f, 0.75f, 0.3f)); r.castShadows = false; });
+        var streak = new GameObject("Streak", t.transform);
+        streak.AddComponent<TrailRenderer>(r =>
+        {
+            r.time = 0.12f; r.startWidth = 0.09f; r.endWidth = 0f;
+            r.startColor = new Color(1f, 0.85f, 0.4f, 0.9f); r.endColor = new Color(1f, 0.5f, 0.2f, 0f);
+            r.sharedMaterial = CombatEffects.Glow("EnemyShotStreak", new Color(1f, 0.8f, 0.4f));
+        });
         t.AddComponent<SphereCollider>(c => { c.radius = 0.12f; c.isTrigger = true; });
         t.AddComponent<Rigidbody>(r => { r.useGravity = false; r.mass = 0.1f; });
         t.AddComponent<EnemyShot>(s => { s.Mask = HeroMask; s.LifeTime = 3f; });

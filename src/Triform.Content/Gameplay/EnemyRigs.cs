@@ -124,7 +124,9 @@ public static class EnemyRigs
 
         if (kind == EnemyKind.Gunman)
         {
+            // Along the hand's reach, so the raised arm points it.
             var rifle = Joint("Rifle", root.transform.Find("Hips/Spine/Chest/UpperArm_R/LowerArm_R/Hand_R"), new Vector3(0, -0.08f, 0.05f));
+            rifle.transform.localRotation = MathX.Euler(90, 0, 0);
             Piece(rifle, Meshes.Box(0.07f, 0.1f, 0.8f), trim, new Vector3(0, 0, 0.25f));
             Piece(rifle, Meshes.Box(0.05f, 0.18f, 0.08f), trim, new Vector3(0, -0.1f, 0.05f));
         }

@@ -6,11 +6,17 @@ namespace Triform.Game;
 /// <summary>Puts the minimap on a HUD and markers on what it shows.</summary>
 public static class MinimapBuilder
 {
-    /// <summary>A round map of <paramref name="size"/> reference pixels in the HUD's top-right corner, centred on <paramref name="player"/>.</summary>
-    public static Minimap AddTo(Transform hud, Transform player, float size = 170f, float range = 60f)
+    /// <summary>
+    /// A round map of <paramref name="size"/> reference pixels centred on <paramref name="player"/>,
+    /// in a corner of the HUD (<paramref name="corner"/>: (1, 1) is the top right), kept
+    /// <paramref name="margin"/> pixels from its edges.
+    /// </summary>
+    public static Minimap AddTo(Transform hud, Transform player, float size = 150f, float range = 60f, Vector2? corner = null, float margin = 16f)
     {
+        var at = corner ?? Vector2.One;
         var go = new GameObject("Minimap", hud);
-        RectTransform.Of(go).Place(new Vector2(1f, 1f), new Vector2(-size / 2f - 16f, -size / 2f - 16f), new Vector2(size, size));
+        var inward = new Vector2(at.X > 0.5f ? -margin : margin, at.Y > 0.5f ? -margin : margin);
+        RectTransform.Of(go).Place(at, inward, new Vector2(size, size));
         return go.AddComponent<Minimap>(m => { m.player = player; m.range = range; });
     }
 
