@@ -26,8 +26,8 @@ public class FieldOfView : Component
     private const float EdgeSlack = 1e-3f;
 
     private WaitForSeconds Sec;
-    // Shared by every field of view: scans never nest, and it grows when a scan fills it.
-    private static Collider[] s_found = new Collider[32];
+    // Made once, grown when a scan fills it.
+    private Collider[] _found = new Collider[16];
 
     public override void Awake() => Sec = new WaitForSeconds(ScanPeriod);
 
@@ -56,8 +56,8 @@ public class FieldOfView : Component
         int n = Overlap();
         for (int i = 0; i < n; i++)
         {
-            var go = s_found[i].gameObject;
-            s_found[i] = null;
+            var go = _found[i].gameObject;
+            _found[i] = null;
             if (InView(go.transform.position, out _, out _)) Target = go;
         }
         if (Target != null && EngineObject.Alive(Target))
@@ -80,8 +80,8 @@ public class FieldOfView : Component
         var origin = transform.position;
         for (int i = 0; i < n; i++)
         {
-            var go = s_found[i].gameObject;
-            s_found[i] = null;
+            var go = _found[i].gameObject;
+            _found[i] = null;
             if (!InView(go.transform.position, out var dir, out float dist)) continue;
             if (!Physics.Raycast(origin, dir, dist, obstacleMask)) visibleTargets.Add(go);
         }
@@ -106,11 +106,11 @@ public class FieldOfView : Component
     private int Overlap()
     {
         var centre = transform.position;
-        int n = Physics.OverlapSphereNonAlloc(centre, viewRadius, s_found, targetMask);
-        while (n == s_found.Length)
+        int n = Physics.OverlapSphereNonAlloc(centre, viewRadius, _found, targetMask);
+        while (n == _found.Length)
         {
-            s_found = new Collider[s_found.Length * 2];
-            n = Physics.OverlapSphereNonAlloc(centre, viewRadius, s_found, targetMask);
+            _found = new Collider[_found.Length * 2];
+            n = Physics.OverlapSphereNonAlloc(centre, viewRadius, _found, targetMask);
         }
         return n;
     }
