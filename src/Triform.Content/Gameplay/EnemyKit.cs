@@ -167,7 +167,8 @@ public static class EnemyKit
 
     private static void HitBox(string name, Transform limb, ColliderType type)
     {
-        var go = new GameObject(name, limb) { layer = EnemyLayer };
+        // Off the enemy layer, so the hero's blows and fire land on the body, not on a fist in the way.
+        var go = new GameObject(name, limb) { layer = Physics.IgnoreRaycastLayerIndex };
         go.transform.localPosition = new Vector3(0, -0.08f, 0.04f);
         go.AddComponent<SphereCollider>(c => { c.radius = 0.3f; c.isTrigger = true; });
         go.AddComponent<AIHitBoxDamage>(h => h.Type = type);
@@ -176,7 +177,7 @@ public static class EnemyKit
     /// <summary>The flame of the heavy: fire from the nozzle that burns the hero while it plays.</summary>
     private static ParticleSystem FlameJet(Transform nozzle)
     {
-        var go = new GameObject("Flame", nozzle) { layer = EnemyLayer };
+        var go = new GameObject("Flame", nozzle) { layer = Physics.IgnoreRaycastLayerIndex };
         // Along the forearm, out past the hand: the arm points at what it burns.
         go.transform.localPosition = new Vector3(0, -0.2f, 0);
         go.transform.localRotation = MathX.Euler(90, 0, 0);

@@ -129,6 +129,26 @@ public class EnemyContentTests
     }
 
     [Fact]
+    public void TheHerosBlowLandsOnTheBodyEvenWithAFistInTheWay()
+    {
+        BaseBehaviour b = null;
+        using var host = Start(() => b = EnemyKit.Brawler("Brawler", Vector3.Zero, Hud()));
+        host.Frames(2);
+        b.enabled = false;
+        foreach (var c in b.HitBox) c.enabled = true; // mid-attack: every hit box open
+        var fist = b.transform.Find(EnemyRigs.HandR).position;
+        var blow = new GameObject("HeroFist") { layer = HeroLayer };
+        blow.SetActive(false);
+        blow.transform.position = new Vector3(fist.X, fist.Y, 0.2f);
+        blow.AddComponent<SphereCollider>(c => { c.radius = 0.45f; c.isTrigger = true; });
+        blow.AddComponent<Rigidbody>(r => { r.isKinematic = true; r.useGravity = false; });
+        blow.AddComponent<KickPunchAttack>(k => { k._Mask = 1 << EnemyKit.EnemyLayer; k._DamageAmount = 20; });
+        blow.SetActive(true);
+        host.Frames(3);
+        Assert.Equal(80f, b.Health);
+    }
+
+    [Fact]
     public void AKilledBrawlerLeavesItsBodyAndItsBarGoes()
     {
         BaseBehaviour b = null;
