@@ -186,8 +186,7 @@ public partial class BaseBehaviour
     public void StopFireThrow()
     {
         SpecialParticle?.Stop();
-        isStarted = true;
-        StartCoroutine(UpdateEnum());
+        StartRoutine();
     }
 
     private bool HasTarget => View != null && View.Target != null && EngineObject.Alive(View.Target);

@@ -84,6 +84,7 @@ public partial class BaseBehaviour : Component, AIBehaviourInterface
     private readonly List<Rigidbody> body = new();
     private readonly List<Collider> Col = new();
     private float timer;
+    private int _routine;
     private GameObject target;
 
     internal float MaxHealthValue => MaxHealth;
@@ -104,8 +105,7 @@ public partial class BaseBehaviour : Component, AIBehaviourInterface
 
     public override void OnEnable()
     {
-        isStarted = true;
-        StartCoroutine(UpdateEnum());
+        StartRoutine();
         RetrieveAllCollider();
         DisableAllCollider();
         MaxHealth = Health;
@@ -115,10 +115,19 @@ public partial class BaseBehaviour : Component, AIBehaviourInterface
     // A disabled enemy stops thinking; enabling it again starts a fresh routine.
     public override void OnDisable() => isStarted = false;
 
+    /// <summary>Starts the state routine afresh; one that was still waiting ends when it resumes, so no two ever step.</summary>
+    protected void StartRoutine()
+    {
+        isStarted = true;
+        _routine++;
+        StartCoroutine(UpdateEnum());
+    }
+
     /// <summary>The state routine: one step of the current state, then its wait.</summary>
     public IEnumerator UpdateEnum()
     {
-        while (isStarted)
+        int mine = _routine;
+        while (isStarted && mine == _routine)
         {
             switch (AttackState)
             {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Triform.Engine;
 using Triform.Game;
+using static Triform.Game.Tests.AI.AiYard;
 
 namespace Triform.Game.Tests.AI;
 
@@ -184,6 +185,56 @@ public class MeleeStateMachineTests
         s.Host.Seconds(0.3f);
         Assert.Equal(0.5f, s.Fill.fillAmount, 3);
         Assert.Equal(50f, s.E.Health);
+    }
+
+    [Fact]
+    public void APatrolPicksItsFirstDestinationAtOnceAndTheNextWhenItsTimerIsUp()
+    {
+        using var s = MeleeStage.Build(b => { b.wanderTimer = 0.05f; b.wanderRadius = 6f; });
+        var e = s.E;
+        e.enabled = false;
+        e.Rampage();                       // sets the timer full: the first step picks
+        Assert.Equal(State.Patrol, e.AttackState);
+        e.Patrol();
+        var first = e.Agent.destination;
+        Assert.Equal(0f, e.PatrolTimer);
+        Assert.True(Flat(first, Vector3.Zero) <= 6.01f);
+
+        // One frame's worth per step: three steps of 1/60 s are not yet 0.05 s.
+        s.Host.Frames(1);
+        for (int i = 0; i < 2; i++) { e.Patrol(); Assert.Equal(first, e.Agent.destination); }
+        e.Patrol();
+        e.Patrol();
+        Assert.NotEqual(first, e.Agent.destination);
+    }
+
+    [Fact]
+    public void WithNoWaitTheRoutineStepsOnceAFrame()
+    {
+        using var s = MeleeStage.Build(b => { b.UpdateDelay = 0f; b.wanderTimer = 1000f; });
+        var e = s.E;
+        s.Host.Frames(2);
+        Assert.Equal(State.Patrol, e.AttackState);
+        float t = e.PatrolTimer;
+        s.Host.Frames(1);
+        Assert.Equal(1f / 60f, e.PatrolTimer - t, 4);
+        s.Host.Frames(3);
+        Assert.Equal(4f / 60f, e.PatrolTimer - t, 4);
+    }
+
+    [Fact]
+    public void EnablingAgainOrEndingTheFlameLeavesOneRoutineStepping()
+    {
+        using var s = MeleeStage.Build(b => { b.UpdateDelay = 0f; b.wanderTimer = 1000f; });
+        var e = s.E;
+        s.Host.Frames(2);
+        e.enabled = false;
+        e.enabled = true;
+        e.StopFireThrow();
+        s.Host.Frames(2);
+        float t = e.PatrolTimer;
+        s.Host.Frames(1);
+        Assert.Equal(1f / 60f, e.PatrolTimer - t, 4);
     }
 
     [Fact]
