@@ -117,6 +117,29 @@ public class AgentBehaviourTests
     }
 
     [Fact]
+    public void ACowardFleesFromWhatItCanNeitherSeeNorReach()
+    {
+        AIManager a = null;
+        GameObject hero = null;
+        using var host = Start(() =>
+        {
+            hero = Mover("Hero", new Vector3(0, 0, 18), "Player");
+            a = Agent("Coward", new Vector3(-15, 0, 8), m =>
+            {
+                m.basicProps.behaviourType = Type.Coward;
+                m.detectionProps.isFOV = true;
+                m.detectionProps.fovAngle = 10f;
+            });
+        });
+        host.Frames(2);
+        a.transform.rotation = Quaternion.Identity; // looking north, at the pen's wall
+        MoveTo(hero, PenInside);                    // inside the pen, off any path, behind the wall
+        host.Frames(3);
+        Assert.True(a.setFlee);
+        Assert.Same(hero, a.currentTarget);
+    }
+
+    [Fact]
     public void ACowardFleesAwayFromWhatItFears()
     {
         AIManager a = null;
