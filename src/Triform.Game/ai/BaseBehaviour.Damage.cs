@@ -42,7 +42,8 @@ public partial class BaseBehaviour
         if (isDead) return;
         isDead = true;
         var h = Handler.Instance;
-        bool handler = h != null && EngineObject.Alive(h);
+        // Only this level's handler pays; one left over from an unloaded level does not.
+        bool handler = h != null && EngineObject.Alive(h) && h.gameObject.scene == gameObject.scene;
         if (handler && h.Blast_Particle.Count > 0) expliosionParticles = h.Blast_Particle[GameRandom.Range(0, h.Blast_Particle.Count)];
         if (handler) h.EnemyReward();
         var above = transform.position + new Vector3(0, DropHeight, 0);

@@ -42,6 +42,27 @@ public class MeleeCombatTests
     }
 
     [Fact]
+    public void AHandlerLeftOverFromAnUnloadedLevelPaysNothing()
+    {
+        var old = MeleeStage.Build();
+        var stale = old.F.H;
+        int before = stale.score;
+        var placed = old.Placed;
+        old.Dispose();
+        Handler.Instance = stale; // as a level that ended without tearing down can leave it
+
+        BaseBehaviour b = null;
+        using var host = AiYard.Start(() => b = Triform.Content.Gameplay.EnemyKit.Brawler("Brawler", Vector3.Zero, new GameObject("Hud").AddComponent<Canvas>().transform));
+        host.Frames(2);
+        b.RecieveDamage(500f);
+        host.Frames(2);
+        Assert.Equal(before, stale.score);
+        Assert.Empty(placed);
+        Assert.NotNull(GameObject.Find("BrawlerExplosion(Clone)")); // its own explosion instead
+        Handler.Instance = null;
+    }
+
+    [Fact]
     public void TheAliasesOfTheDamageMessageAllReachTheHealth()
     {
         using var s = MeleeStage.Build();
