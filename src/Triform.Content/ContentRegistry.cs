@@ -17,6 +17,7 @@ public static class ContentRegistry
         scenes.Register("Demo", DemoScene.Build);
         scenes.Register(Gameplay.CombatPracticeScene.Name, Gameplay.CombatPracticeScene.Build);
         scenes.Register(Gameplay.WeaponPracticeScene.Name, Gameplay.WeaponPracticeScene.Build);
+        scenes.Register(Gameplay.EnemyFightScene.Name, Gameplay.EnemyFightScene.Build);
         scenes.Register(ConsentScene.Name, ConsentScene.Build);
         scenes.Register(SplashScreenScene.Name, SplashScreenScene.Build);
         scenes.Register(MainMenuScene.Name, MainMenuScene.Build);

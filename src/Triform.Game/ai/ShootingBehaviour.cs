@@ -1,0 +1,110 @@
+using System.Numerics;
+using Triform.Engine;
+
+namespace Triform.Game;
+
+/// <summary>A melee enemy that also fires aimed shots, spread by its accuracy, at the frame its shooting animation says.</summary>
+public class ShootingBehaviour : BaseBehaviour
+{
+    public GameObject LookObject;
+    public GameObject LookObject1;
+    public GameObject Bullet;
+    public float BulletForce = 1000f;
+    public float ShootDamage = 50f;
+    /// <summary>1 aims exactly; less spreads shots up to (1 - accuracy) × range towards larger x and y.</summary>
+    public float accuracy = 0.5f;
+    public float AccuracyRange = 10f;
+    public AudioSource Source;
+    public AudioClip Clip;
+    public AudioClip shootclip;
+    public Vector3 Offset;
+
+    public void InstantiateBullet()
+    {
+        if (LookObject == null || Bullet == null) return;
+        var target = View != null ? View.Target : null;
+        if (View != null && View.LookAt != null && EngineObject.Alive(View.LookAt))
+            LookObject.transform.LookAt(FindTargetPositionUsingAccuracy(View.LookAt.transform.position));
+        else if (target != null && EngineObject.Alive(target))
+        {
+            var col = target.GetComponent<Collider>();
+            var centre = col != null ? col.bounds.Center : target.transform.position;
+            LookObject.transform.LookAt(FindTargetPositionUsingAccuracy(centre));
+        }
+
+        var muzzle = LookObject.transform;
+        var shot = Instantiate(Bullet, muzzle.position, muzzle.rotation);
+        if (shootclip != null) Source?.PlayOneShot(shootclip);
+        shot.GetComponent<Rigidbody>()?.AddForce((muzzle.forward + Offset) * BulletForce, ForceMode.Impulse);
+        shot.GetComponent<IAimedShot>()?.Arm(EnemyLayer, EnemyLayerMask, ShootDamage);
+        if (Source != null && Clip != null) Source.PlayOneShot(Clip);
+
+        if (!StillTarget(target))
+        {
+            UpdateState(State.Chase);
+            if (View != null)
+            {
+                View.enabled = true;
+                View.Target = null;
+                View.LookAt = null;
+            }
+        }
+    }
+
+    private static bool StillTarget(GameObject t)
+    {
+        if (t == null || !EngineObject.Alive(t)) return false;
+        var parent = t.transform.parent;
+        return parent == null || (t.activeSelf && parent.gameObject.activeSelf);
+    }
+
+    public Vector3 FindTargetPositionUsingAccuracy(Vector3 p)
+    {
+        float spread = (1f - accuracy) * AccuracyRange;
+        return new Vector3(GameRandom.Range(p.X, p.X + spread), GameRandom.Range(p.Y, p.Y + spread), p.Z);
+    }
+}
+
+/// <summary>A shot made per firing, told at once whom it may hurt and how much.</summary>
+public interface IAimedShot
+{
+    void Arm(int layer, LayerMask mask, float damage);
+}
+
+/// <summary>
+/// A gunman's shot: it hurts the first thing of its target layers it touches with its damage and is
+/// gone a moment later; one that meets nothing is cleared after a while.
+/// </summary>
+public class EnemyShot : Component, IAimedShot
+{
+    public int EnemyLayer;
+    public LayerMask Mask;
+    public float DamageAmount = 1f;
+    public float LifeTime = 10f;
+    public float AfterHit = 0.05f;
+    public GameObject HitEffect;
+
+    private bool _spent;
+
+    public void Arm(int layer, LayerMask mask, float damage)
+    {
+        EnemyLayer = layer;
+        Mask = mask;
+        DamageAmount = damage;
+    }
+
+    public override void Start() => Destroy(gameObject, LifeTime);
+
+    public override void OnTriggerEnter(Collider other) => Strike(other.gameObject);
+
+    public override void OnCollisionEnter(Collision collision) => Strike(collision.gameObject);
+
+    private void Strike(GameObject hit)
+    {
+        if (_spent || !Mask.Contains(hit.layer)) return;
+        _spent = true;
+        hit.SendMessageUpwards(DamageMessages.RecieveDamage, DamageAmount);
+        if (HitEffect != null) Instantiate(HitEffect, transform.position, transform.rotation).GetComponent<ParticleSystem>()?.Play();
+        Destroy(gameObject, AfterHit);
+    }
+}
