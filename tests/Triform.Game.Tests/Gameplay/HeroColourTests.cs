@@ -52,6 +52,25 @@ public class HeroColourTests
         Assert.Equal(CharacterCatalog.All[2].Colors[0].Color, BodyColourOf(host.Find("Robot_Player")));
     }
 
+    [Fact]
+    public void TheChosenColourPaintsTheBodyAndLeavesTheAccents()
+    {
+        using var host = Game();
+        GameManager.SessionStart();
+        var chosen = CharacterCatalog.All[0].Colors[1].Color;
+        Korvo_PlayerSelection.playerColor = chosen;
+        host.Start(GameplayScenes.Nova).Frames(2);
+
+        var parts = host.Find("Robot_Player").GetComponentsInChildren<MeshRenderer>(true);
+        Assert.NotEmpty(parts);
+        foreach (var part in parts.Where(p => p.sharedMaterialCount > 1))
+        {
+            Assert.Equal(chosen, part.GetSharedMaterial(0).GetColor(CharacterCatalog.BodyColorProperty));
+            for (int i = 1; i < part.sharedMaterialCount; i++)
+                Assert.NotEqual(chosen, part.GetSharedMaterial(i).GetColor(CharacterCatalog.BodyColorProperty));
+        }
+    }
+
     public static TheoryData<int> Characters()
     {
         var d = new TheoryData<int>();
