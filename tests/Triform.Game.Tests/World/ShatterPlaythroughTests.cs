@@ -8,9 +8,9 @@ using Triform.Game;
 namespace Triform.Game.Tests.World;
 
 /// <summary>
-/// Level 1 played through the on-screen controls: the heavy robot walks to the far end of the
-/// first cross street, where the cars turn back by a barrier, and its super punch shatters the
-/// barrier and the cars in reach while the other streets' traffic drives on.
+/// Level 1 played through the on-screen controls and through the keys: the heavy robot walks to
+/// the far end of the first cross street, where the cars turn back by a barrier, and its super
+/// punch shatters the barrier and the cars in reach while the other streets' traffic drives on.
 /// </summary>
 public class ShatterPlaythroughTests
 {
@@ -33,34 +33,76 @@ public class ShatterPlaythroughTests
         return host;
     }
 
-    /// <summary>Holds the stick towards <paramref name="to"/> until the robot is within a metre of it.</summary>
-    private static bool WalkTo(HeadlessHost host, Transform robot, Vector3 to)
+    /// <summary>The two ways in: a finger on the stick and the button, or the desktop keys.</summary>
+    private sealed class Player
     {
-        Assert.True(host.Find(Controls + "Stick").GetComponent<RectTransform>().TryGetScreenCenter(out var centre));
-        var stick = centre;
-        host.PointerDown(91, centre).Frames(1);
-        bool there = host.RunUntil(() =>
+        private readonly HeadlessHost _host;
+        private readonly DesktopControls _desk;
+        private readonly bool _keys;
+
+        public Player(HeadlessHost host, bool keys)
         {
-            var way = to - robot.position;
-            way.Y = 0;
-            if (way.Length() <= 1f) return true;
-            var local = Vector3.Transform(way, Quaternion.Inverse(robot.rotation));
-            stick = centre + Vector2.Normalize(new Vector2(local.X, local.Z)) * 150f;
-            host.PointerMove(91, stick);
-            return false;
-        }, 40 * 60);
-        host.PointerUp(91, stick);
-        return there;
+            _host = host;
+            _keys = keys;
+            _desk = UiSystem.Of(host.Runtime).Desktop;
+        }
+
+        /// <summary>Heads for <paramref name="to"/> until the robot is within a metre of it.</summary>
+        public bool WalkTo(Transform robot, Vector3 to)
+        {
+            Vector2 centre = Vector2.Zero, stick = Vector2.Zero;
+            if (_keys) _desk.SetKey("W", true);
+            else
+            {
+                Assert.True(_host.Find(Controls + "Stick").GetComponent<RectTransform>().TryGetScreenCenter(out centre));
+                stick = centre;
+                _host.PointerDown(91, centre).Frames(1);
+            }
+            bool there = _host.RunUntil(() =>
+            {
+                var way = to - robot.position;
+                way.Y = 0;
+                if (way.Length() <= 1f) return true;
+                // The way as the robot sees it: x to its right, z ahead.
+                var local = Vector3.Transform(way, Quaternion.Inverse(robot.rotation));
+                var dir = Vector2.Normalize(new Vector2(local.X, local.Z));
+                if (_keys)
+                {
+                    _desk.SetKey("D", dir.X > 0.1f);
+                    _desk.SetKey("A", dir.X < -0.1f);
+                }
+                else
+                {
+                    stick = centre + dir * 150f;
+                    _host.PointerMove(91, stick);
+                }
+                return false;
+            }, 40 * 60);
+            if (_keys) foreach (var k in new[] { "W", "A", "D" }) _desk.SetKey(k, false);
+            else _host.PointerUp(91, stick);
+            return there;
+        }
+
+        public void SuperPunch()
+        {
+            if (!_keys) { _host.Click(Controls + "SuperPunch"); return; }
+            _desk.SetKey("P", true);
+            _host.Frames(1);
+            _desk.SetKey("P", false);
+        }
     }
 
     private static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
 
-    [Fact]
-    public void The_super_punch_shatters_a_car_and_a_barrier_pays_each_and_the_other_streets_drive_on()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_super_punch_shatters_a_car_and_a_barrier_pays_each_and_the_other_streets_drive_on(bool keys)
     {
         using var host = Level1();
+        var player = new Player(host, keys);
         var robot = host.Find("Robot_Player").transform;
-        foreach (var point in Walk) Assert.True(WalkTo(host, robot, point), $"the robot did not get to {point} (it is at {robot.position})");
+        foreach (var point in Walk) Assert.True(player.WalkTo(robot, point), $"the robot did not get to {point} (it is at {robot.position})");
         host.Seconds(0.5f);
 
         var traffic = TrafficSystem.Instance;
@@ -83,7 +125,7 @@ public class ShatterPlaythroughTests
         var handler = Handler.Instance;
         int before = handler.score;
 
-        host.Click(Controls + "SuperPunch");
+        player.SuperPunch();
         var startedAt = others.Select(c => c.transform.position).ToList();
         Assert.True(host.RunUntil(() => !EngineObject.Alive(barrier.gameObject), 3 * 60), "the barrier stands");
         host.Seconds(1f);
