@@ -61,14 +61,15 @@ public class HeroColourTests
         Korvo_PlayerSelection.playerColor = chosen;
         host.Start(GameplayScenes.Nova).Frames(2);
 
-        var parts = host.Find("Robot_Player").GetComponentsInChildren<MeshRenderer>(true);
-        Assert.NotEmpty(parts);
-        foreach (var part in parts.Where(p => p.sharedMaterialCount > 1))
-        {
-            Assert.Equal(chosen, part.GetSharedMaterial(0).GetColor(CharacterCatalog.BodyColorProperty));
-            for (int i = 1; i < part.sharedMaterialCount; i++)
-                Assert.NotEqual(chosen, part.GetSharedMaterial(i).GetColor(CharacterCatalog.BodyColorProperty));
-        }
+        // Only the shared body material takes the colour: the accents, and whatever the robot
+        // carries (the fire ball in its hand), keep their own.
+        var body = CharacterCatalog.BodyMaterial(0);
+        var materials = host.Find("Robot_Player").GetComponentsInChildren<Renderer>(true)
+            .SelectMany(r => Enumerable.Range(0, r.sharedMaterialCount).Select(r.GetSharedMaterial)).Where(m => m != null).Distinct().ToList();
+        Assert.Contains(body, materials);
+        Assert.Equal(chosen, body.GetColor(CharacterCatalog.BodyColorProperty));
+        foreach (var m in materials.Where(m => m != body))
+            Assert.NotEqual(chosen, m.GetColor(CharacterCatalog.BodyColorProperty));
     }
 
     public static TheoryData<int> Characters()
