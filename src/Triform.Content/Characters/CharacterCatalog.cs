@@ -1,6 +1,6 @@
 using System.Numerics;
 using Triform.Engine;
-using static Triform.Content.Characters.PartMesh;
+using static Triform.Content.Characters.PrimitiveMesh;
 
 namespace Triform.Content.Characters;
 

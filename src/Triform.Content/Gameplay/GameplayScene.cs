@@ -60,7 +60,6 @@ public static class GameplayScene
 
     public static void Build(int character)
     {
-        ApplyChosenColour(character);
         Atmosphere();
         CityBuilder.Build();
         new GameObject("SFXController");
@@ -85,28 +84,6 @@ public static class GameplayScene
         StreetLife.Populate(handler, level1.transform);
         Controller(controller, level1);
         Music(controller);
-    }
-
-    /// <summary>
-    /// The hero wears the colour chosen last on the character screen, in every form (they share the
-    /// body material). Before any colour was chosen the hand-off is transparent black, which would
-    /// hide the hero: the record's selected colour stands in then.
-    /// </summary>
-    private static void ApplyChosenColour(int character)
-    {
-        var colour = Korvo_PlayerSelection.playerColor;
-        if (colour.a <= 0f) colour = StoredColour(character);
-        CharacterCatalog.BodyMaterial(character).SetColor(CharacterCatalog.BodyColorProperty, colour);
-    }
-
-    private static Color StoredColour(int character)
-    {
-        var save = SaveData.Instance;
-        var info = CharacterCatalog.All[character];
-        int chosen = 0;
-        if (save != null && save.players != null && character < save.players.Count) chosen = save.players[character].SelectedColor;
-        if (chosen < 0 || chosen >= info.Colors.Count) chosen = 0;
-        return info.Colors[chosen].Color;
     }
 
     private static void Atmosphere()

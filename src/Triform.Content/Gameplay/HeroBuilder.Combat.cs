@@ -47,8 +47,7 @@ internal sealed partial class HeroBuilder
         var go = new GameObject("Dragon", Robot.transform) { layer = HeroLayer };
         go.transform.SetLocalPositionAndRotation(DragonPerch, MathX.Euler(DragonPitch, 0, 0));
         go.transform.localScale = new Vector3(DragonScale, DragonScale, DragonScale);
-        var skin = CharacterCatalog.BodyMaterial(_character).GetColor(CharacterCatalog.BodyColorProperty);
-        DragonKit.BuildModel(go.transform, skin, new Color(0.95f, 0.8f, 0.45f));
+        DragonKit.BuildModel(go.transform, _worn, new Color(0.95f, 0.8f, 0.45f));
         go.AddComponent<Animator>(a => a.controller = DragonKit.Controller);
         return CombatKit.AddDragon(go, go.transform.Find(DragonKit.MouthPath), Robot, null);
     }

@@ -24,8 +24,26 @@ internal sealed partial class HeroBuilder
     public readonly List<TrailRenderer> Trails = new();
 
     private readonly int _character;
+    private readonly Color _stored, _worn;
 
-    public HeroBuilder(int character) { _character = character; }
+    public HeroBuilder(int character)
+    {
+        _character = character;
+        _stored = StoredColour(character);
+        // What the colour setter will paint the body with; the trail and the dragon take it now.
+        _worn = SettingMaterialColorGP.Worn(_stored);
+    }
+
+    /// <summary>The colour the record keeps as the character's selected one.</summary>
+    private static Color StoredColour(int character)
+    {
+        var save = SaveData.Instance;
+        var info = CharacterCatalog.All[character];
+        int chosen = 0;
+        if (save != null && save.players != null && character < save.players.Count) chosen = save.players[character].SelectedColor;
+        if (chosen < 0 || chosen >= info.Colors.Count) chosen = 0;
+        return info.Colors[chosen].Color;
+    }
 
     public void Build(Vector3 start)
     {
@@ -41,7 +59,9 @@ internal sealed partial class HeroBuilder
     {
         Robot = new GameObject("Robot_Player") { tag = "Player", layer = HeroLayer };
         Robot.transform.position = start;
-        CharacterCatalog.BuildRobot(_character, Robot.transform);
+        var model = CharacterCatalog.BuildRobot(_character, Robot.transform);
+        // The body is the first slot of every part and is shared by all three forms; accents keep theirs.
+        model.AddComponent<SettingMaterialColorGP>(g => { g.materialSlot = 0; g.storedColor = _stored; });
         Robot.AddComponent<CapsuleCollider>(c => { c.radius = 0.38f; c.height = 1.95f; c.center = new Vector3(0, 0.975f, 0); });
         Robot.AddComponent<Rigidbody>(r => { r.mass = 80f; r.angularDrag = 0f; });
         Robot.AddComponent<Animator>(a => { a.controller = RobotAnimations.Controller; a.applyRootMotion = true; });
@@ -93,8 +113,8 @@ internal sealed partial class HeroBuilder
         {
             var t = new GameObject("Trail" + i, HeadRig.transform);
             t.transform.localPosition = new Vector3(0, -0.55f, 0);
-            // A lighter shade of the character's body as it is painted now (the hero's: the chosen colour).
-            var c0 = CharacterCatalog.BodyMaterial(i).GetColor(CharacterCatalog.BodyColorProperty);
+            // A lighter shade of the character's body (the hero's: the colour it wears).
+            var c0 = i == _character ? _worn : CharacterCatalog.BodyMaterial(i).GetColor(CharacterCatalog.BodyColorProperty);
             var colour = new Color(c0.r + (1 - c0.r) * 0.45f, c0.g + (1 - c0.g) * 0.45f, c0.b + (1 - c0.b) * 0.45f, 1f);
             var trail = t.AddComponent<TrailRenderer>(tr =>
             {

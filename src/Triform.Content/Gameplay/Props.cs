@@ -1,7 +1,7 @@
 using System.Numerics;
 using Triform.Engine;
 using Triform.Game;
-using Box = Triform.Content.Characters.PartMesh;
+using Box = Triform.Content.Characters.PrimitiveMesh;
 
 namespace Triform.Content.Gameplay;
 

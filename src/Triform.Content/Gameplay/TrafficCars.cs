@@ -1,6 +1,6 @@
 using System.Numerics;
 using Triform.Engine;
-using Box = Triform.Content.Characters.PartMesh;
+using Box = Triform.Content.Characters.PrimitiveMesh;
 
 namespace Triform.Content.Gameplay;
 

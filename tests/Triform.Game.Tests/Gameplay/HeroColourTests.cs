@@ -52,6 +52,26 @@ public class HeroColourTests
         Assert.Equal(CharacterCatalog.All[2].Colors[0].Color, BodyColourOf(host.Find("Robot_Player")));
     }
 
+    [Fact]
+    public void TheChosenColourPaintsTheBodyAndLeavesTheAccents()
+    {
+        using var host = Game();
+        GameManager.SessionStart();
+        var chosen = CharacterCatalog.All[0].Colors[1].Color;
+        Korvo_PlayerSelection.playerColor = chosen;
+        host.Start(GameplayScenes.Nova).Frames(2);
+
+        // Only the shared body material takes the colour: the accents, and whatever the robot
+        // carries (the fire ball in its hand), keep their own.
+        var body = CharacterCatalog.BodyMaterial(0);
+        var materials = host.Find("Robot_Player").GetComponentsInChildren<Renderer>(true)
+            .SelectMany(r => Enumerable.Range(0, r.sharedMaterialCount).Select(r.GetSharedMaterial)).Where(m => m != null).Distinct().ToList();
+        Assert.Contains(body, materials);
+        Assert.Equal(chosen, body.GetColor(CharacterCatalog.BodyColorProperty));
+        foreach (var m in materials.Where(m => m != body))
+            Assert.NotEqual(chosen, m.GetColor(CharacterCatalog.BodyColorProperty));
+    }
+
     public static TheoryData<int> Characters()
     {
         var d = new TheoryData<int>();

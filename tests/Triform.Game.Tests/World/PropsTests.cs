@@ -115,16 +115,44 @@ public class PropsTests
                 return hidden.sharedMaterials[0].GetColor(SettingMaterialColorGP.ColorProperty) == chosen ? "an inactive part was painted" : null;
             };
         }),
-        ["colour setter: transparent black before any colour was chosen"] = new(() =>
+        ["colour setter: before any colour was chosen, the record's colour, never transparent black"] = new(() =>
         {
+            var stored = new Color(0.9f, 0.3f, 0.2f, 1f);
             var hero = new GameObject("Hero");
             var body = Painted(hero, "Body");
-            var setter = hero.AddComponent<SettingMaterialColorGP>();
+            var setter = hero.AddComponent<SettingMaterialColorGP>(g => g.storedColor = stored);
             return host =>
             {
                 host.Frames(1);
                 var c = body.sharedMaterials[1].GetColor(SettingMaterialColorGP.ColorProperty);
-                return c != new Color(0, 0, 0, 0) || setter.AppliedColor != c ? $"painted {c}" : null;
+                return c != stored || setter.AppliedColor != stored ? $"painted {c}" : null;
+            };
+        }),
+        ["colour setter: with no colour chosen or stored the model keeps its own"] = new(() =>
+        {
+            var hero = new GameObject("Hero");
+            var body = Painted(hero, "Body");
+            hero.AddComponent<SettingMaterialColorGP>();
+            return host =>
+            {
+                host.Frames(1);
+                var c = body.sharedMaterials[0].GetColor(SettingMaterialColorGP.ColorProperty);
+                return c != Color.White ? $"painted {c}" : null;
+            };
+        }),
+        ["colour setter: a named slot takes the colour, the accents keep theirs"] = new(() =>
+        {
+            var chosen = new Color(0.2f, 0.6f, 0.9f, 1f);
+            Korvo_PlayerSelection.playerColor = chosen;
+            var hero = new GameObject("Hero");
+            var body = Painted(hero, "Body");
+            hero.AddComponent<SettingMaterialColorGP>(g => { g.materialSlot = 0; g.storedColor = Color.Red; });
+            return host =>
+            {
+                host.Frames(1);
+                var slot0 = body.sharedMaterials[0].GetColor(SettingMaterialColorGP.ColorProperty);
+                var slot1 = body.sharedMaterials[1].GetColor(SettingMaterialColorGP.ColorProperty);
+                return slot0 != chosen || slot1 != Color.White ? $"body {slot0}, accent {slot1}" : null;
             };
         }),
         ["enable-disable events: one call per change"] = new(() =>

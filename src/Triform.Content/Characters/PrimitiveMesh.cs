@@ -4,7 +4,7 @@ using Triform.Engine;
 namespace Triform.Content.Characters;
 
 /// <summary>Low-poly parts made of primitives, one submesh per material slot, flat shaded.</summary>
-internal static class PartMesh
+internal static class PrimitiveMesh
 {
     internal readonly record struct Piece(int Slot, Mesh Source, Vector3 Offset, Quaternion Rotation, Vector3 Scale);
 
