@@ -554,12 +554,60 @@ public sealed class NavMeshData
         count = outN;
     }
 
+    /// <summary>Checks shortcuts cell by cell, the slow way (to compare paths against).</summary>
+    internal bool ShortcutsCellByCell { get; set; }
+
     private bool Clear(int i, int j, int mask)
     {
         if (_ptSpan[i] < 0 || _ptSpan[j] < 0) return false;
         var a = ClampToCell(_ptSpan[i], _pts[i].X, _pts[i].Y, 1e-3f);
         var b = ClampToCell(_ptSpan[j], _pts[j].X, _pts[j].Y, 1e-3f);
-        return Walk(_ptSpan[i], a, b, mask, out int e, out _, out _) && e == _ptSpan[j];
+        if (ShortcutsCellByCell) return Walk(_ptSpan[i], a, b, mask, out int e, out _, out _) && e == _ptSpan[j];
+        return StraightOverRects(_ptRect[i], a, _ptRect[j], b, mask);
+    }
+
+    /// <summary>
+    /// True when the segment a-b stays on the mesh, walking rectangle to rectangle through the
+    /// portals it crosses (a few steps where a walk over cells takes hundreds).
+    /// </summary>
+    internal bool StraightOverRects(int ra, Vector2 a, int rb, Vector2 b, int mask)
+    {
+        float cs = CellSize;
+        var d = b - a;
+        int r = ra;
+        for (int step = 0; step <= RectCount; step++)
+        {
+            if (r == rb) return true;
+            float x0 = OriginX + RX0[r] * cs, x1 = OriginX + RX1[r] * cs, z0 = OriginZ + RZ0[r] * cs, z1 = OriginZ + RZ1[r] * cs;
+            // Where the segment leaves this rectangle, and through which side.
+            float tx = d.X > 0 ? (x1 - a.X) / d.X : d.X < 0 ? (x0 - a.X) / d.X : float.MaxValue;
+            float tz = d.Y > 0 ? (z1 - a.Y) / d.Y : d.Y < 0 ? (z0 - a.Y) / d.Y : float.MaxValue;
+            float t = MathF.Min(tx, tz);
+            if (t >= 1f) return false; // ends here on another floor
+            var q = a + d * t;
+            // Through a corner either side may hold the way on.
+            int next = ExitThrough(r, q, tx <= tz, d, x0, x1, z0, z1, mask);
+            if (next < 0 && MathF.Abs(tx - tz) * d.Length() < 1e-3f * cs) next = ExitThrough(r, q, tx > tz, d, x0, x1, z0, z1, mask);
+            if (next < 0) return false;
+            r = next;
+        }
+        return false;
+    }
+
+    /// <summary>The neighbour whose portal on the side of r the segment leaves by holds q (-1 when a wall does).</summary>
+    private int ExitThrough(int r, Vector2 q, bool acrossX, Vector2 d, float x0, float x1, float z0, float z1, int mask)
+    {
+        const float eps = 1e-4f;
+        float side = acrossX ? (d.X > 0 ? x1 : x0) : (d.Y > 0 ? z1 : z0);
+        for (int l = LinkStart[r]; l < LinkStart[r + 1]; l++)
+        {
+            float pa0 = LinkPts[l * 4], pb0 = LinkPts[l * 4 + 1], pa1 = LinkPts[l * 4 + 2], pb1 = LinkPts[l * 4 + 3];
+            bool on = acrossX
+                ? pa0 == pa1 && pa0 == side && q.Y >= MathF.Min(pb0, pb1) - eps && q.Y <= MathF.Max(pb0, pb1) + eps
+                : pb0 == pb1 && pb0 == side && q.X >= MathF.Min(pa0, pa1) - eps && q.X <= MathF.Max(pa0, pa1) + eps;
+            if (on && InMask(RArea[LinkTo[l]], mask)) return LinkTo[l];
+        }
+        return -1;
     }
 
     // ---------------------------------------------------------------- drawing aid
