@@ -419,10 +419,22 @@ public sealed class NavMeshData
         int sr = Rect[startSpan], er = endOnMesh ? Rect[endSpan] : -1;
         var goal = endOnMesh ? new Vector2(end.X, end.Z) : new Vector2(targetPosition.X, targetPosition.Z);
 
-        EnsureSearch();
-        float minCost = float.MaxValue;
-        for (int i = 0; i < 32; i++) if (InMask(i, areaMask) && AreaCost[i] < minCost) minCost = AreaCost[i];
+        float minCost = float.MaxValue, maxCost = 0;
+        for (int i = 0; i < 32; i++)
+            if (InMask(i, areaMask)) { minCost = MathF.Min(minCost, AreaCost[i]); maxCost = MathF.Max(maxCost, AreaCost[i]); }
         if (minCost == float.MaxValue || minCost < 0) minCost = 0;
+
+        // In sight over one cost: the straight line is the shortest way, no search needed.
+        if (endOnMesh && minCost == maxCost
+            && StraightOverRects(sr, ClampToCell(startSpan, start.X, start.Z, 1e-3f), er, ClampToCell(endSpan, end.X, end.Z, 1e-3f), areaMask))
+        {
+            path.Add(start);
+            path.Add(end);
+            path.status = NavMeshPathStatus.PathComplete;
+            return true;
+        }
+
+        EnsureSearch();
         int q = ++_query;
         if (q == int.MaxValue) { Array.Clear(_node); _query = q = 1; }
         _heapCount = 0;
