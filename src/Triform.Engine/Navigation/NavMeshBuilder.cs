@@ -6,7 +6,8 @@ namespace Triform.Engine;
 /// Bakes walkable geometry into a <see cref="NavMeshData"/>: the sources are voxelised into
 /// columns of solid spans, floors with enough head room and a gentle slope become walkable,
 /// neighbouring floors within a step are linked, the walkable area is eroded by the agent
-/// radius, and the cells are merged into rectangles joined by portals for the path search.
+/// radius, floors nobody can walk to are dropped, and the cells are merged into rectangles
+/// joined by portals for the path search.
 /// </summary>
 public static class NavMeshBuilder
 {
