@@ -53,6 +53,7 @@ public class NavMeshBakeBenchmarks
 }
 
 [MemoryDiagnoser]
+[MedianColumn]
 [ShortRunJob]
 public class NavMeshQueryBenchmarks
 {
@@ -98,6 +99,56 @@ public class NavMeshQueryBenchmarks
         for (int i = 0; i < Queries; i++)
             if (_mesh.SamplePosition(_from[i] + new Vector3(3, 1, 3), out _, 10, NavMesh.AllAreas)) hits++;
         return hits;
+    }
+}
+
+/// <summary>
+/// Paths between points a given straight-line distance apart, both on open ground and joined by
+/// the mesh (every query finds a complete path), to show how the cost grows with distance.
+/// </summary>
+[MemoryDiagnoser]
+[MedianColumn]
+[ShortRunJob]
+public class NavMeshPathDistanceBenchmarks
+{
+    private const int Queries = 128;
+    private NavMeshData _mesh;
+    private readonly NavMeshPath _path = new();
+    private Vector3[] _from, _to;
+
+    [Params(10, 50, 100, 200)]
+    public int Metres;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _mesh = NavMeshBuilder.Build(BenchCity.Sources(), BenchCity.Settings());
+        var rnd = new Random(5);
+        _from = new Vector3[Queries]; _to = new Vector3[Queries];
+        for (int n = 0; n < Queries;)
+        {
+            float a = (float)(rnd.NextDouble() * Math.PI * 2);
+            var half = new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * Metres / 2;
+            var c = new Vector3(-95 + (float)rnd.NextDouble() * 190, 0, -95 + (float)rnd.NextDouble() * 190);
+            var p0 = c + half; var p1 = c - half;
+            if (MathF.Max(MathF.Max(MathF.Abs(p0.X), MathF.Abs(p0.Z)), MathF.Max(MathF.Abs(p1.X), MathF.Abs(p1.Z))) > 95) continue;
+            if (!_mesh.SamplePosition(p0, out var h0, 0.3f, NavMesh.AllAreas) || !_mesh.SamplePosition(p1, out var h1, 0.3f, NavMesh.AllAreas)) continue;
+            _mesh.CalculatePath(h0.position, h1.position, NavMesh.AllAreas, _path);
+            if (_path.status != NavMeshPathStatus.PathComplete) continue;
+            _from[n] = h0.position; _to[n] = h1.position; n++;
+        }
+    }
+
+    [Benchmark(Description = "Path between points this far apart", OperationsPerInvoke = Queries)]
+    public int CalculatePath()
+    {
+        int corners = 0;
+        for (int i = 0; i < Queries; i++)
+        {
+            _mesh.CalculatePath(_from[i], _to[i], NavMesh.AllAreas, _path);
+            corners += _path.cornerCount;
+        }
+        return corners;
     }
 }
 

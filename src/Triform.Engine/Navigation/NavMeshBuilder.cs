@@ -6,7 +6,8 @@ namespace Triform.Engine;
 /// Bakes walkable geometry into a <see cref="NavMeshData"/>: the sources are voxelised into
 /// columns of solid spans, floors with enough head room and a gentle slope become walkable,
 /// neighbouring floors within a step are linked, the walkable area is eroded by the agent
-/// radius, and the cells are merged into rectangles joined by portals for the path search.
+/// radius, floors nobody can walk to are dropped, and the cells are merged into rectangles
+/// joined by portals for the path search.
 /// </summary>
 public static class NavMeshBuilder
 {
@@ -414,6 +415,7 @@ public static class NavMeshBuilder
             }
             for (int s = 0; s < count; s++) keep[s] = dist[s] >= need;
         }
+        DropPockets(hf, link, floor, ceiling, colStart, climb, keep);
 
         // Compact the kept spans.
         var remap = new int[count];
@@ -442,6 +444,87 @@ public static class NavMeshBuilder
         data.ColStart[cols] = kept;
         BuildRects(data, st.maxRegionCells);
         return data;
+    }
+
+    /// <summary>
+    /// Drops the floors nobody can walk to: a region cut off from the main (largest) one that
+    /// lies wholly under something solid (the inside of a closed shell), or that every edge of
+    /// drops off onto lower floor (the roof of a block). Islands at the edge of nothing stay.
+    /// </summary>
+    private static void DropPockets(Heightfield hf, int[] link, float[] floor, float[] ceiling, int[] colStart, float climb, bool[] keep)
+    {
+        int w = hf.W, d = hf.D;
+        int count = floor.Length;
+        if (count == 0) return;
+        var col = new int[count];
+        for (int c = 0; c < w * d; c++)
+            for (int s = colStart[c]; s < colStart[c + 1]; s++) col[s] = c;
+        var region = new int[count];
+        Array.Fill(region, -1);
+        var size = new List<int>();
+        var stack = new int[count];
+        for (int s0 = 0; s0 < count; s0++)
+        {
+            if (region[s0] != -1) continue;
+            int id = size.Count, n = 0, top = 0;
+            stack[top++] = s0; region[s0] = id;
+            while (top > 0)
+            {
+                int s = stack[--top]; n++;
+                for (int dir = 0; dir < 4; dir++)
+                {
+                    int t = link[s * 4 + dir];
+                    if (t >= 0 && region[t] == -1) { region[t] = id; stack[top++] = t; }
+                }
+            }
+            size.Add(n);
+        }
+        if (size.Count < 2) return;
+        int main = 0;
+        for (int i = 1; i < size.Count; i++) if (size[i] > size[main]) main = i;
+
+        // A region stays when any cell has open sky (not enclosed) and any edge of it is not a drop.
+        var open = new bool[size.Count];
+        var leaves = new bool[size.Count];
+        for (int s = 0; s < count; s++)
+        {
+            int r = region[s];
+            if (r == main) continue;
+            if (ceiling[s] == float.MaxValue) open[r] = true;
+            if (leaves[r]) continue;
+            int cz = col[s] / w, cx = col[s] - cz * w;
+            for (int dir = 0; dir < 4 && !leaves[r]; dir++)
+            {
+                if (link[s * 4 + dir] >= 0) continue;
+                if (!DropsOff(hf, colStart, floor, cx, cz, dir, floor[s] - climb)) leaves[r] = true;
+            }
+        }
+        for (int s = 0; s < count; s++)
+        {
+            int r = region[s];
+            if (r != main && (!open[r] || !leaves[r])) keep[s] = false;
+        }
+    }
+
+    /// <summary>
+    /// Whether walking off a floor edge from column (cx, cz) in dir, over the tops of walls as
+    /// high as the floor, lands on a floor below the given height within a short way.
+    /// </summary>
+    private static bool DropsOff(Heightfield hf, int[] colStart, float[] floor, int cx, int cz, int dir, float below)
+    {
+        const int Reach = 4;
+        for (int k = 1; k <= Reach; k++)
+        {
+            int ax = cx + Dx[dir] * k, az = cz + Dz[dir] * k;
+            if ((uint)ax >= (uint)hf.W || (uint)az >= (uint)hf.D) return false;
+            int c = az * hf.W + ax;
+            if (hf.Head[c] == -1) return false; // nothing there: an edge into the open
+            for (int t = colStart[c]; t < colStart[c + 1]; t++) if (floor[t] < below) return true;
+            float top = float.MinValue;
+            for (int s = hf.Head[c]; s != -1; s = hf.Next[s]) top = MathF.Max(top, hf.Max[s]);
+            if (top < below) return false; // solid below the edge but no floor on it
+        }
+        return false;
     }
 
     /// <summary>Gives cell s the edge e when it is nearer to the cell's square (cell units).</summary>

@@ -32,6 +32,8 @@ public sealed class NavMeshData
     internal int[] RX0, RZ0, RX1, RZ1, RArea;
     internal int[] LinkStart, LinkTo;
     internal float[] LinkPts;
+    /// <summary>Portal ends as seen crossing it (left, right), and rectangle bounds in world x, z.</summary>
+    internal Vector2[] LinkLeft, LinkRight, RMin, RMax;
 
     internal static float[] DefaultCosts() { var c = new float[32]; Array.Fill(c, 1f); return c; }
 
@@ -44,6 +46,7 @@ public sealed class NavMeshData
         RX0 = RZ0 = RX1 = RZ1 = RArea = LinkTo = Array.Empty<int>();
         LinkStart = new int[1];
         LinkPts = Array.Empty<float>();
+        LinkLeft = LinkRight = RMin = RMax = Array.Empty<Vector2>();
     }
 
     internal static NavMeshData Empty(NavMeshBuildSettings st) => new(st, 1, 1, 0, 0, st.cellSize, 0);
@@ -51,9 +54,24 @@ public sealed class NavMeshData
     internal void SetRects(int[] x0, int[] z0, int[] x1, int[] z1, int[] area)
     {
         RX0 = x0; RZ0 = z0; RX1 = x1; RZ1 = z1; RArea = area; RectCount = x0.Length;
+        RMin = new Vector2[RectCount]; RMax = new Vector2[RectCount];
+        for (int r = 0; r < RectCount; r++)
+        {
+            RMin[r] = new Vector2(OriginX + x0[r] * CellSize, OriginZ + z0[r] * CellSize);
+            RMax[r] = new Vector2(OriginX + x1[r] * CellSize, OriginZ + z1[r] * CellSize);
+        }
     }
 
-    internal void SetLinks(int[] start, int[] to, float[] pts) { LinkStart = start; LinkTo = to; LinkPts = pts; }
+    internal void SetLinks(int[] start, int[] to, float[] pts)
+    {
+        LinkStart = start; LinkTo = to; LinkPts = pts;
+        LinkLeft = new Vector2[to.Length]; LinkRight = new Vector2[to.Length];
+        for (int l = 0; l < to.Length; l++)
+        {
+            LinkLeft[l] = new Vector2(pts[l * 4], pts[l * 4 + 1]);
+            LinkRight[l] = new Vector2(pts[l * 4 + 2], pts[l * 4 + 3]);
+        }
+    }
 
     /// <summary>Walkable area in square metres.</summary>
     public float WalkableArea => SpanCount * CellSize * CellSize;
@@ -284,13 +302,20 @@ public sealed class NavMeshData
 
     // ---------------------------------------------------------------- paths
 
-    private float[] _g = Array.Empty<float>();
-    private int[] _parentLink = Array.Empty<int>(), _parentRect = Array.Empty<int>(), _stamp = Array.Empty<int>();
-    private Vector2[] _entry = Array.Empty<Vector2>();
-    private bool[] _closed = Array.Empty<bool>();
+    /// <summary>Search state of one rectangle; valid for the query whose number it is stamped with.</summary>
+    private struct Node
+    {
+        public float G;
+        public int Stamp, ParentLink, ParentRect;
+        public Vector2 Entry;
+        public bool Closed;
+    }
+
+    private struct Open { public float Key; public int Rect; }
+
+    private Node[] _node = Array.Empty<Node>();
     private int _query;
-    private int[] _heap = new int[64];
-    private float[] _heapKey = new float[64];
+    private Open[] _heap = new Open[64];
     private int _heapCount;
     private int[] _chain = new int[64];
     private Vector2[] _left = new Vector2[64], _right = new Vector2[64];
@@ -301,40 +326,40 @@ public sealed class NavMeshData
 
     private void EnsureSearch()
     {
-        if (_g.Length >= RectCount) return;
-        int n = Math.Max(1, RectCount);
-        _g = new float[n]; _parentLink = new int[n]; _parentRect = new int[n]; _stamp = new int[n]; _entry = new Vector2[n]; _closed = new bool[n];
+        if (_node.Length < Math.Max(1, RectCount)) _node = new Node[Math.Max(1, RectCount)];
     }
 
     private static void Grow<T>(ref T[] a, int need) { if (a.Length < need) Array.Resize(ref a, Math.Max(need, a.Length * 2)); }
 
     private void Push(int r, float key)
     {
-        Grow(ref _heap, _heapCount + 1); Grow(ref _heapKey, _heapCount + 1);
+        if (_heapCount == _heap.Length) Array.Resize(ref _heap, _heapCount * 2);
+        var h = _heap;
         int i = _heapCount++;
         while (i > 0)
         {
             int p = (i - 1) >> 1;
-            if (_heapKey[p] <= key) break;
-            _heap[i] = _heap[p]; _heapKey[i] = _heapKey[p]; i = p;
+            if (h[p].Key <= key) break;
+            h[i] = h[p]; i = p;
         }
-        _heap[i] = r; _heapKey[i] = key;
+        h[i] = new Open { Key = key, Rect = r };
     }
 
-    private int Pop(out float key)
+    private int Pop()
     {
-        int top = _heap[0]; key = _heapKey[0];
-        int last = _heap[--_heapCount]; float lk = _heapKey[_heapCount];
-        int i = 0;
+        var h = _heap;
+        int top = h[0].Rect;
+        var last = h[--_heapCount];
+        int i = 0, n = _heapCount;
         while (true)
         {
             int c = i * 2 + 1;
-            if (c >= _heapCount) break;
-            if (c + 1 < _heapCount && _heapKey[c + 1] < _heapKey[c]) c++;
-            if (_heapKey[c] >= lk) break;
-            _heap[i] = _heap[c]; _heapKey[i] = _heapKey[c]; i = c;
+            if (c >= n) break;
+            if (c + 1 < n && h[c + 1].Key < h[c].Key) c++;
+            if (h[c].Key >= last.Key) break;
+            h[i] = h[c]; i = c;
         }
-        if (_heapCount > 0) { _heap[i] = last; _heapKey[i] = lk; }
+        if (n > 0) h[i] = last;
         return top;
     }
 
@@ -368,10 +393,8 @@ public sealed class NavMeshData
 
     private float RectDistance(int r, Vector2 p)
     {
-        float cs = CellSize;
-        float x0 = OriginX + RX0[r] * cs, x1 = OriginX + RX1[r] * cs, z0 = OriginZ + RZ0[r] * cs, z1 = OriginZ + RZ1[r] * cs;
-        float dx = MathF.Max(0, MathF.Max(x0 - p.X, p.X - x1)), dz = MathF.Max(0, MathF.Max(z0 - p.Y, p.Y - z1));
-        return MathF.Sqrt(dx * dx + dz * dz);
+        var d = Vector2.Max(Vector2.Zero, Vector2.Max(RMin[r] - p, p - RMax[r]));
+        return d.Length();
     }
 
     /// <summary>The span of rectangle r at the cell nearest to (x, z).</summary>
@@ -396,39 +419,53 @@ public sealed class NavMeshData
         int sr = Rect[startSpan], er = endOnMesh ? Rect[endSpan] : -1;
         var goal = endOnMesh ? new Vector2(end.X, end.Z) : new Vector2(targetPosition.X, targetPosition.Z);
 
-        EnsureSearch();
-        float minCost = float.MaxValue;
-        for (int i = 0; i < 32; i++) if (InMask(i, areaMask) && AreaCost[i] < minCost) minCost = AreaCost[i];
+        float minCost = float.MaxValue, maxCost = 0;
+        for (int i = 0; i < 32; i++)
+            if (InMask(i, areaMask)) { minCost = MathF.Min(minCost, AreaCost[i]); maxCost = MathF.Max(maxCost, AreaCost[i]); }
         if (minCost == float.MaxValue || minCost < 0) minCost = 0;
+
+        // In sight over one cost: the straight line is the shortest way, no search needed.
+        if (endOnMesh && minCost == maxCost
+            && StraightOverRects(sr, ClampToCell(startSpan, start.X, start.Z, 1e-3f), er, ClampToCell(endSpan, end.X, end.Z, 1e-3f), areaMask))
+        {
+            path.Add(start);
+            path.Add(end);
+            path.status = NavMeshPathStatus.PathComplete;
+            return true;
+        }
+
+        EnsureSearch();
         int q = ++_query;
-        if (q == int.MaxValue) { Array.Clear(_stamp); _query = q = 1; }
+        if (q == int.MaxValue) { Array.Clear(_node); _query = q = 1; }
         _heapCount = 0;
         var s2 = new Vector2(start.X, start.Z);
-        _stamp[sr] = q; _g[sr] = 0; _parentLink[sr] = -1; _entry[sr] = s2; _closed[sr] = false;
+        var nodes = _node;
+        nodes[sr] = new Node { G = 0, Stamp = q, ParentLink = -1, ParentRect = -1, Entry = s2 };
         Push(sr, Vector2.Distance(s2, goal) * minCost);
         int best = sr; float bestDist = RectDistance(sr, goal), bestG = 0;
         bool found = false;
         while (_heapCount > 0)
         {
-            int r = Pop(out float key);
-            if (_closed[r]) continue;
-            _closed[r] = true;
+            int r = Pop();
+            ref var node = ref nodes[r];
+            if (node.Closed) continue;
+            node.Closed = true;
             if (r == er) { found = true; break; }
             float rd = RectDistance(r, goal);
-            if (rd < bestDist - 1e-4f || (rd < bestDist + 1e-4f && _g[r] < bestG)) { best = r; bestDist = rd; bestG = _g[r]; }
-            float cost = AreaCost[RArea[r]];
-            var from = _entry[r];
-            for (int l = LinkStart[r]; l < LinkStart[r + 1]; l++)
+            if (rd < bestDist - 1e-4f || (rd < bestDist + 1e-4f && node.G < bestG)) { best = r; bestDist = rd; bestG = node.G; }
+            float cost = AreaCost[RArea[r]], g = node.G;
+            var from = node.Entry;
+            for (int l = LinkStart[r], end_ = LinkStart[r + 1]; l < end_; l++)
             {
                 int nb = LinkTo[l];
+                ref var next = ref nodes[nb];
+                bool seen = next.Stamp == q;
+                if (seen && next.Closed) continue;
                 if (!InMask(RArea[nb], areaMask)) continue;
-                if (_stamp[nb] == q && _closed[nb]) continue;
-                var a = new Vector2(LinkPts[l * 4], LinkPts[l * 4 + 1]);
-                var b = new Vector2(LinkPts[l * 4 + 2], LinkPts[l * 4 + 3]);
-                var e = BestCrossing(a, b, from, goal);
-                float ng = _g[r] + Vector2.Distance(from, e) * cost;
-                if (_stamp[nb] == q && ng >= _g[nb]) continue;
-                _stamp[nb] = q; _g[nb] = ng; _parentLink[nb] = l; _parentRect[nb] = r; _entry[nb] = e; _closed[nb] = false;
+                var e = BestCrossing(LinkLeft[l], LinkRight[l], from, goal);
+                float ng = g + Vector2.Distance(from, e) * cost;
+                if (seen && ng >= next.G) continue;
+                next = new Node { G = ng, Stamp = q, ParentLink = l, ParentRect = r, Entry = e };
                 float h = nb == er ? Vector2.Distance(e, goal) * AreaCost[RArea[nb]] : Vector2.Distance(e, goal) * minCost;
                 Push(nb, ng + h);
             }
@@ -448,7 +485,7 @@ public sealed class NavMeshData
 
         // Corridor of portals from start to end.
         int n = 0;
-        for (int r = lastRect; _parentLink[r] >= 0; r = _parentRect[r]) { Grow(ref _chain, n + 1); _chain[n++] = _parentLink[r]; }
+        for (int r = lastRect; nodes[r].ParentLink >= 0; r = nodes[r].ParentRect) { Grow(ref _chain, n + 1); _chain[n++] = nodes[r].ParentLink; }
         int portals = n + 2;
         Grow(ref _left, portals); Grow(ref _right, portals); Grow(ref _portalRect, portals);
         var e2 = new Vector2(end.X, end.Z);
@@ -456,8 +493,8 @@ public sealed class NavMeshData
         for (int i = 0; i < n; i++)
         {
             int l = _chain[n - 1 - i];
-            _left[i + 1] = new Vector2(LinkPts[l * 4], LinkPts[l * 4 + 1]);
-            _right[i + 1] = new Vector2(LinkPts[l * 4 + 2], LinkPts[l * 4 + 3]);
+            _left[i + 1] = LinkLeft[l];
+            _right[i + 1] = LinkRight[l];
             _portalRect[i + 1] = LinkTo[l];
         }
         _left[portals - 1] = _right[portals - 1] = e2; _portalRect[portals - 1] = lastRect;
@@ -554,12 +591,60 @@ public sealed class NavMeshData
         count = outN;
     }
 
+    /// <summary>Checks shortcuts cell by cell, the slow way (to compare paths against).</summary>
+    internal bool ShortcutsCellByCell { get; set; }
+
     private bool Clear(int i, int j, int mask)
     {
         if (_ptSpan[i] < 0 || _ptSpan[j] < 0) return false;
         var a = ClampToCell(_ptSpan[i], _pts[i].X, _pts[i].Y, 1e-3f);
         var b = ClampToCell(_ptSpan[j], _pts[j].X, _pts[j].Y, 1e-3f);
-        return Walk(_ptSpan[i], a, b, mask, out int e, out _, out _) && e == _ptSpan[j];
+        if (ShortcutsCellByCell) return Walk(_ptSpan[i], a, b, mask, out int e, out _, out _) && e == _ptSpan[j];
+        return StraightOverRects(_ptRect[i], a, _ptRect[j], b, mask);
+    }
+
+    /// <summary>
+    /// True when the segment a-b stays on the mesh, walking rectangle to rectangle through the
+    /// portals it crosses (a few steps where a walk over cells takes hundreds).
+    /// </summary>
+    internal bool StraightOverRects(int ra, Vector2 a, int rb, Vector2 b, int mask)
+    {
+        float cs = CellSize;
+        var d = b - a;
+        int r = ra;
+        for (int step = 0; step <= RectCount; step++)
+        {
+            if (r == rb) return true;
+            float x0 = OriginX + RX0[r] * cs, x1 = OriginX + RX1[r] * cs, z0 = OriginZ + RZ0[r] * cs, z1 = OriginZ + RZ1[r] * cs;
+            // Where the segment leaves this rectangle, and through which side.
+            float tx = d.X > 0 ? (x1 - a.X) / d.X : d.X < 0 ? (x0 - a.X) / d.X : float.MaxValue;
+            float tz = d.Y > 0 ? (z1 - a.Y) / d.Y : d.Y < 0 ? (z0 - a.Y) / d.Y : float.MaxValue;
+            float t = MathF.Min(tx, tz);
+            if (t >= 1f) return false; // ends here on another floor
+            var q = a + d * t;
+            // Through a corner either side may hold the way on.
+            int next = ExitThrough(r, q, tx <= tz, d, x0, x1, z0, z1, mask);
+            if (next < 0 && MathF.Abs(tx - tz) * d.Length() < 1e-3f * cs) next = ExitThrough(r, q, tx > tz, d, x0, x1, z0, z1, mask);
+            if (next < 0) return false;
+            r = next;
+        }
+        return false;
+    }
+
+    /// <summary>The neighbour whose portal on the side of r the segment leaves by holds q (-1 when a wall does).</summary>
+    private int ExitThrough(int r, Vector2 q, bool acrossX, Vector2 d, float x0, float x1, float z0, float z1, int mask)
+    {
+        const float eps = 1e-4f;
+        float side = acrossX ? (d.X > 0 ? x1 : x0) : (d.Y > 0 ? z1 : z0);
+        for (int l = LinkStart[r]; l < LinkStart[r + 1]; l++)
+        {
+            float pa0 = LinkPts[l * 4], pb0 = LinkPts[l * 4 + 1], pa1 = LinkPts[l * 4 + 2], pb1 = LinkPts[l * 4 + 3];
+            bool on = acrossX
+                ? pa0 == pa1 && pa0 == side && q.Y >= MathF.Min(pb0, pb1) - eps && q.Y <= MathF.Max(pb0, pb1) + eps
+                : pb0 == pb1 && pb0 == side && q.X >= MathF.Min(pa0, pa1) - eps && q.X <= MathF.Max(pa0, pa1) + eps;
+            if (on && InMask(RArea[LinkTo[l]], mask)) return LinkTo[l];
+        }
+        return -1;
     }
 
     // ---------------------------------------------------------------- drawing aid

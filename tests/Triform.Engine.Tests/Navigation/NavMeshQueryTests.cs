@@ -155,4 +155,30 @@ public class NavMeshQueryTests
         mesh.CalculatePath(new Vector3(0, 0, 0), new Vector3(8, 0, 0), NavMesh.AllAreas, path);
         Assert.Equal(NavMeshPathStatus.PathPartial, path.status);
     }
+
+    [Fact]
+    public void Paths_between_random_points_stay_on_the_mesh_and_within_two_percent_of_the_thorough_search()
+    {
+        var thorough = NavMeshBuilder.Build(FixtureCity.Sources(), FixtureCity.Settings());
+        thorough.ShortcutsCellByCell = true;
+        var rnd = new Random(21);
+        var fast = new NavMeshPath(); var slow = new NavMeshPath();
+        int compared = 0;
+        for (int i = 0; i < 300; i++)
+        {
+            var a = new Vector3(-29 + (float)rnd.NextDouble() * 58, 0, -29 + (float)rnd.NextDouble() * 58);
+            var b = new Vector3(-29 + (float)rnd.NextDouble() * 58, 0, -29 + (float)rnd.NextDouble() * 58);
+            if (!City.SamplePosition(a, out var ha, 0.1f, NavMesh.AllAreas) || !City.SamplePosition(b, out var hb, 0.1f, NavMesh.AllAreas)) continue;
+            City.CalculatePath(ha.position, hb.position, NavMesh.AllAreas, fast);
+            thorough.CalculatePath(ha.position, hb.position, NavMesh.AllAreas, slow);
+            Assert.Equal(slow.status, fast.status);
+            Assert.True(fast.Length() <= slow.Length() * 1.02f + 0.01f, $"{ha.position} to {hb.position}: {fast.Length()} against {slow.Length()}");
+            var c = fast.corners;
+            for (int k = 1; k < c.Length; k++)
+                Assert.False(City.Raycast(c[k - 1], c[k], out var hit, NavMesh.AllAreas) && Vector2.Distance(new(hit.position.X, hit.position.Z), new(c[k].X, c[k].Z)) > 0.05f,
+                    $"{ha.position} to {hb.position} leaves the mesh at {hit.position} between {c[k - 1]} and {c[k]}");
+            compared++;
+        }
+        Assert.True(compared > 150, $"only {compared} pairs on the mesh");
+    }
 }
