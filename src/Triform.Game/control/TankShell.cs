@@ -81,6 +81,24 @@ public class TankShell : Component, IPoolable
 
     public override void OnCollisionEnter(Collision collision) => Explode();
 
+    // A fast shell also looks one step ahead, so it bursts on what it is about to strike
+    // even where the contact would come a step late.
+    public override void FixedUpdate()
+    {
+        if (_rb == null || _exploded) return;
+        var v = _rb.velocity;
+        float dist = v.Length() * Time.deltaTime;
+        if (dist < 1e-4f) return;
+        var from = transform.position;
+        var dir = v / v.Length();
+        float best = float.MaxValue;
+        foreach (var hit in Physics.RaycastAll(from, dir, dist, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore))
+            if (hit.collider != null && hit.collider.attachedRigidbody != _rb && hit.distance < best) best = hit.distance;
+        if (best == float.MaxValue) return;
+        transform.position = from + dir * best;
+        Explode();
+    }
+
     public void Explode()
     {
         if (_exploded) return;
