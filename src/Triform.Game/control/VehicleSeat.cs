@@ -22,6 +22,8 @@ public class VehicleSeat : Component
     public Vector3 exitOffset = new(-2.6f, 0.2f, 0f);
     public string seatInput = "Ride";
     public string seatKey = "F";
+    /// <summary>Put away with a hero that is no form of the level's handler (a yard without one).</summary>
+    public GameObject onFootCamera, onFootControls;
 
     private GameObject _rider, _riderCamera, _riderControls;
     private string _ownTag;
@@ -96,14 +98,16 @@ public class VehicleSeat : Component
     }
 
     /// <summary>The camera and controls of the handler's form that the hero object is.</summary>
-    private static (GameObject camera, GameObject controls) FormRig(GameObject hero)
+    private (GameObject camera, GameObject controls) FormRig(GameObject hero)
     {
         var h = Handler.Instance;
-        if (h == null) return (null, null);
-        if (hero == h.Robot_Player) return (h.RobotCamera, h.RobotControls);
-        if (hero == h.Lizard_Player) return (h.LizardCamera, h.LizardControls);
-        if (hero == h.Car_Player) return (h.RccCamera, h.RccControls);
-        return (null, null);
+        if (h != null)
+        {
+            if (hero == h.Robot_Player) return (h.RobotCamera, h.RobotControls);
+            if (hero == h.Lizard_Player) return (h.LizardCamera, h.LizardControls);
+            if (hero == h.Car_Player) return (h.RccCamera, h.RccControls);
+        }
+        return (onFootCamera, onFootControls);
     }
 
     private void SetDrive(bool on)
