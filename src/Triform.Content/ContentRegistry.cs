@@ -16,6 +16,7 @@ public static class ContentRegistry
         if (Runtime.Current != null) PlayerOptions.Of(Runtime.Current);
         scenes.Register("Demo", DemoScene.Build);
         scenes.Register(Gameplay.CombatPracticeScene.Name, Gameplay.CombatPracticeScene.Build);
+        scenes.Register(Gameplay.VehicleYardScene.Name, Gameplay.VehicleYardScene.Build);
         scenes.Register(ConsentScene.Name, ConsentScene.Build);
         scenes.Register(SplashScreenScene.Name, SplashScreenScene.Build);
         scenes.Register(MainMenuScene.Name, MainMenuScene.Build);

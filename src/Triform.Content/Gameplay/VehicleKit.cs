@@ -68,12 +68,12 @@ public static class VehicleKit
         var cannon = root.AddComponent<TankCannon>(c =>
         {
             c.muzzle = muzzle; c.barrelKick = tube; c.fireSound = fire; c.muzzleFlash = flashFx; c.enabled = false;
-            c.ammunition.Add(Ammunition("Explosive", "ExplosiveShell", CombatEffects.Fire, 6f, 120000f, 60f, 55f, 1.4f));
-            c.ammunition.Add(Ammunition("Piercing", "PiercingShell", CombatEffects.Energy, 3f, 60000f, 100f, 90f, 0.9f));
+            c.ammunition.Add(Ammunition("Explosive", "ExplosiveShell", CombatEffects.Fire, 6f, 40000f, 60f, 55f, 1.4f));
+            c.ammunition.Add(Ammunition("Piercing", "PiercingShell", CombatEffects.Energy, 3f, 20000f, 100f, 90f, 0.9f));
         });
         var engine = root.AddComponent<EngineHum>(e => { e.source = root.AddComponent<AudioSource>(); e.pitchAtRest = 0.55f; e.topSpeed = 9f; e.enabled = false; });
 
-        var rig = FollowRig(name + " Rig", v, 2.6f, 9f, 1.2f, 8f);
+        var rig = FollowRig(name + " Rig", v, 2.6f, 10f, 3.2f, 15f);
         var canvas = DriveCanvas(rig.transform, name, onFootControls, ("Fire", "FIRE", 150f, new Vector2(-60, 60)), ("Ammo", "AMMO", 96f, new Vector2(-230, 40)));
         rig.AddComponent<Tank>(t => t.playerCanvas = onFootControls);
         return Seat(root, rig, canvas, onFootControls, onFootCamera, new Component[] { root.GetComponent<TankController>(), cannon, engine });

@@ -15,6 +15,8 @@ public class TankShell : Component, IPoolable
     /// <summary>Objects on this layer hang in place until a blast knocks them down.</summary>
     public const int FallingLayer = 28;
     public const string PoolName = "VBullet";
+    /// <summary>Room beyond one step's travel that the look-ahead covers (about a shell's size).</summary>
+    private const float LookAhead = 0.3f;
 
     public GameObject explosion;
     public float explosionForce = DefaultForce;
@@ -87,7 +89,7 @@ public class TankShell : Component, IPoolable
     {
         if (_rb == null || _exploded) return;
         var v = _rb.velocity;
-        float dist = v.Length() * Time.deltaTime;
+        float dist = v.Length() * Time.deltaTime + LookAhead;
         if (dist < 1e-4f) return;
         var from = transform.position;
         var dir = v / v.Length();
