@@ -128,6 +128,8 @@ public static class VehicleKit
             var look = new GameObject(front ? "FrontTyre" : "BackTyre", lean).transform;
             Part(look, "Tyre", Vector3.Zero, Meshes.Cylinder(0.34f, 0.16f, 12), black).transform.localRotation = MathX.Euler(0, 0, 90);
             Part(look, "Rim", Vector3.Zero, Meshes.Cylinder(0.2f, 0.18f, 8), chrome).transform.localRotation = MathX.Euler(0, 0, 90);
+            // The tyres sit where the wheels do; the bike turns them as its wheels turn.
+            look.localPosition = new Vector3(0, 0.3f, front ? 0.78f : -0.72f);
             hubs[i] = hub; looks[i] = look;
             wheels.Add(new VehicleWheel { visual = hub, localPosition = new Vector3(0, 0.34f, front ? 0.78f : -0.72f), steers = front, driven = !front });
         }
@@ -149,7 +151,7 @@ public static class VehicleKit
         var bike = root.AddComponent<Bike>(b => { b.front = hubs[0]; b.back = hubs[1]; b.frontRotatAble = looks[0]; b.backRotateAble = looks[1]; b.enabled = false; });
         var engine = root.AddComponent<EngineHum>(e => { e.source = root.AddComponent<AudioSource>(); e.pitchAtRest = 0.9f; e.topSpeed = 26f; e.enabled = false; });
 
-        var rig = FollowRig(name + " Rig", v, 1.3f, 5.2f, 0.9f, 6f);
+        var rig = FollowRig(name + " Rig", v, 1.2f, 4.2f, 0.7f, 7f);
         var canvas = DriveCanvas(rig.transform, name, onFootControls, ("Gas", "GAS", 130f, new Vector2(-60, 60)), ("Brake", "BRAKE", 100f, new Vector2(-220, 40)));
         canvas.AddComponent<RCCCanvas>(c => c.RobotCanvas = onFootControls);
         return Seat(root, rig, canvas, onFootControls, onFootCamera, new Component[] { drive, bike, engine });

@@ -68,18 +68,20 @@ public static class VehicleYardScene
             c.AddComponent<Rigidbody>(r => { r.mass = 40f; r.useGravity = !top; r.isKinematic = top; });
         }
 
-        var tornado = TornadoKit.Build(new Vector3(40, 0, 20), 1 << CatchLayer, new[] { new Vector3(40, 0, 20), new Vector3(30, 0, 45), new Vector3(50, 0, 55) }, 2.5f);
+        // The yard's tornado drifts to and fro on a short track, so the props reach it one by one.
+        var tornado = TornadoKit.Build(new Vector3(40, 0, 20), 1 << CatchLayer, new[] { new Vector3(40, 0, 20), new Vector3(44, 0, 24) }, 0.6f);
         var prop = new Material("Barrel", new Color(0.25f, 0.55f, 0.85f));
-        for (int i = 0; i < 10; i++)
+        for (int i = 0; i < 14; i++)
         {
-            float a = i * 36f * MathX.Deg2Rad, r = 9f + (i % 3) * 3f;
+            float a = i * 137f * MathX.Deg2Rad, r = 5f + i * 1.1f;
             var p = new GameObject("Prop" + i) { layer = CatchLayer };
             p.transform.position = new Vector3(40 + MathF.Cos(a) * r, 0.6f, 20 + MathF.Sin(a) * r);
             var look = new GameObject("Look", p.transform);
             look.transform.localPosition = Vector3.Zero;
             CityBuilder.Renderer(look, i % 2 == 0 ? Meshes.Cylinder(0.5f, 1.2f) : Meshes.Box(1f, 1.2f, 1f), i % 2 == 0 ? prop : crate, false);
             p.AddComponent<BoxCollider>(b => b.size = new Vector3(1f, 1.2f, 1f));
-            p.AddComponent<Rigidbody>(b => { b.mass = 20f; b.isKinematic = true; });
+            // Light things come in slowly: the pull grows with the mass.
+            p.AddComponent<Rigidbody>(b => { b.mass = 6f; b.isKinematic = true; });
             TornadoKit.Catchable(p, look.transform);
         }
 
@@ -90,18 +92,19 @@ public static class VehicleYardScene
 
         new GameObject("Timetable").AddComponent<YardTimetable>(t =>
         {
-            t.hero = hero; t.tank = tank; t.bike = bike; t.drone = drone; t.stormCamera = stormCam; t.footCamera = footCam;
+            t.hero = hero; t.tank = tank; t.bike = bike; t.drone = drone; t.stormCamera = stormCam; t.footCamera = footCam; t.tornado = tornado;
         });
     }
 }
 
 /// <summary>
 /// The yard's timetable, in seconds from the start: the tank (fires at 1.2 s and 2.6 s), the
-/// motorbike (from 4 s), the drone (from 8.5 s), the tornado (from 13 s).
+/// motorbike (from 4 s, leaning left from 6.6 s), the drone (from 8.5 s, climbing to 11 s), the tornado (from 13.5 s).
 /// </summary>
 internal sealed class YardTimetable : Component
 {
     public GameObject hero, stormCamera, footCamera;
+    public Game.Tornado tornado;
     public VehicleKit.Built tank, bike, drone;
 
     private float _t;
@@ -117,13 +120,22 @@ internal sealed class YardTimetable : Component
             case 0 when _t > 0.4f: tank.Seat.Enter(hero); Next(); break;
             case 1 when _t > 1.2f: tank.Root.GetComponent<TankCannon>().Fire(); Next(); break;
             case 2 when _t > 2.6f: tank.Root.GetComponent<TankCannon>().Fire(); Next(); break;
-            case 3 when _t > 4f: tank.Seat.Leave(); bike.Seat.Enter(hero); In.SetAxis("Vertical", 1f); In.SetAxis("Horizontal", 0.15f); Next(); break;
-            case 4 when _t > 6f: In.SetAxis("Horizontal", -0.1f); Next(); break;
+            case 3 when _t > 4f: tank.Seat.Leave(); bike.Seat.Enter(hero); In.SetAxis("Vertical", 1f); Next(); break;
+            case 4 when _t > 6.6f: In.SetAxis("Horizontal", -0.25f); Next(); break;
             case 5 when _t > 8.5f: In.SetAxis("Vertical", 0f); In.SetAxis("Horizontal", 0f); bike.Seat.Leave(); drone.Seat.Enter(hero); In.Press("Jump"); Next(); break;
-            case 6 when _t > 10f: In.Release("Jump"); In.SetAxis("Vertical", 0.7f); Next(); break;
-            case 7 when _t > 13f: In.SetAxis("Vertical", 0f); drone.Seat.Leave(); footCamera.SetActive(false); stormCamera.SetActive(true); Next(); break;
+            case 6 when _t > 11f: In.Release("Jump"); In.SetAxis("Vertical", 0.7f); Next(); break;
+            case 7 when _t > 13.5f: In.SetAxis("Vertical", 0f); drone.Seat.Leave(); WatchStorm(); Next(); break;
         }
     }
 
     private void Next() => _step++;
+
+    private void WatchStorm()
+    {
+        footCamera.SetActive(false);
+        var at = tornado.transform.position;
+        var from = at + new Vector3(-16f, 7f, -24f);
+        stormCamera.transform.SetPositionAndRotation(from, MathX.LookRotation(at + new Vector3(0, 9f, 0) - from, Vector3.UnitY));
+        stormCamera.SetActive(true);
+    }
 }
