@@ -47,8 +47,8 @@ public class VehicleYardTests
         Assert.True(hero.activeSelf);
         Assert.True(onFoot.activeSelf);
         int props = 0;
-        for (int i = 0; i < 10; i++) if (host.Find("Prop" + i) != null) props++;
-        Assert.True(props < 10);
+        for (int i = 0; i < 14; i++) if (host.Find("Prop" + i) != null) props++;
+        Assert.True(props < 14);
         Assert.DoesNotContain(host.Log.Lines, l => l.Level == LogLevel.Error);
     }
 }
