@@ -141,13 +141,17 @@ public sealed class TornadoRoar : Component
     public float maxVolume = 0.9f;
 
     private AudioSource _source;
+    private AudioListener _listener;
 
     public override void Start() => _source = GetComponent<AudioSource>();
 
     public override void Update()
     {
         if (_source == null) return;
-        var listener = GameObject.FindFirstObjectOfType<AudioListener>();
+        // The listener moves with whichever camera is live (on foot, in a vehicle): look again when it goes.
+        if (_listener == null || _listener.IsDestroyed || !_listener.isActiveAndEnabled)
+            _listener = GameObject.FindFirstObjectOfType<AudioListener>();
+        var listener = _listener;
         if (listener == null) return;
         float d = Vector3.Distance(listener.transform.position, transform.position);
         float t = Math.Clamp((silentAt - d) / (silentAt - loudAt), 0f, 1f);

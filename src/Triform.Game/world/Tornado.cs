@@ -27,6 +27,7 @@ public class Tornado : Component
     public Collider thisCollider;
 
     private readonly List<GameObject> _scratch = new();
+    private Collider[] _found = new Collider[64];
 
     public override void Start()
     {
@@ -57,13 +58,25 @@ public class Tornado : Component
     public void RemoveObjectsFarAway()
     {
         var c = Centre;
-        objectsToPullIn.RemoveAll(o => !EngineObject.Alive(o) || Vector3.Distance(o.transform.position, c) > radius);
+        for (int i = objectsToPullIn.Count - 1; i >= 0; i--)
+        {
+            var o = objectsToPullIn[i];
+            if (!EngineObject.Alive(o) || Vector3.Distance(o.transform.position, c) > radius) objectsToPullIn.RemoveAt(i);
+        }
     }
 
     public void GetObjectsToPullIn()
     {
-        foreach (var col in Physics.OverlapSphere(transform.position, radius, LayersToPull.value))
+        int n = Physics.OverlapSphereNonAlloc(transform.position, radius, _found, LayersToPull.value);
+        // A full buffer may have left some out: grow it and ask again.
+        while (n == _found.Length)
         {
+            _found = new Collider[_found.Length * 2];
+            n = Physics.OverlapSphereNonAlloc(transform.position, radius, _found, LayersToPull.value);
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var col = _found[i];
             if (!EngineObject.Alive(col)) continue;
             var obj = col.gameObject;
             var rb = obj.GetComponent<Rigidbody>();

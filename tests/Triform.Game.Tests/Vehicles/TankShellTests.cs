@@ -80,37 +80,42 @@ public class TankShellTests
         return go;
     }
 
-    public static IEnumerable<object[]> BlastCases() => new[]
+    private sealed record Placed(string Name, Vector3 At, bool Body, int Layer, bool Kinematic, bool Hit, bool Falls);
+
+    /// <summary>The range round the shell's own target: what the blast reaches and what it does there.</summary>
+    private static readonly Placed[] Layout =
     {
-        // name, position, has a body, layer, kinematic, hit, falls
-        new object[] { "Target", new Vector3(0, 1, 0), true, 0, false, true, false },
-        new object[] { "Beside", new Vector3(3, 1, 0), true, 0, false, true, false },
-        new object[] { "Wall", new Vector3(-3, 1, 0), false, 0, false, false, false },
-        new object[] { "Far", new Vector3(0, 1, 9), true, 0, false, false, false },
-        new object[] { "Hanging", new Vector3(0, 4, 0), true, TankShell.FallingLayer, true, true, true },
-        new object[] { "HangingFar", new Vector3(0, 12, 0), true, TankShell.FallingLayer, true, false, false },
+        new("Target", new Vector3(0, 1, 0), true, 0, false, true, false),
+        new("Beside", new Vector3(3, 1, 0), true, 0, false, true, false),
+        new("Wall", new Vector3(-3, 1, 0), false, 0, false, false, false),
+        new("Far", new Vector3(0, 1, 9), true, 0, false, false, false),
+        new("Hanging", new Vector3(0, 4, 0), true, TankShell.FallingLayer, true, true, true),
+        new("HangingFar", new Vector3(0, 12, 0), true, TankShell.FallingLayer, true, false, false),
     };
+
+    public static IEnumerable<object[]> BlastCases() => Layout.Select(p => new object[] { p.Name });
 
     [Theory]
     [MemberData(nameof(BlastCases))]
-    public void AShellHitsEveryBodyInItsBlastAndNothingElse(string name, Vector3 at, bool body, int layer, bool kinematic, bool hit, bool falls)
+    public void AShellHitsEveryBodyInItsBlastAndNothingElse(string name)
     {
         using var r = Build(r =>
         {
             // The shell's own target stands in the way; the others sit round it.
-            foreach (var c in BlastCases())
-                Thing(r, (string)c[0], (Vector3)c[1], (bool)c[2], (int)c[3], (bool)c[4]);
+            foreach (var p in Layout) Thing(r, p.Name, p.At, p.Body, p.Layer, p.Kinematic);
         });
         r.Fire(r.ShellTemplate, new Vector3(0, 1, -6), new Vector3(0, 0, 40));
         r.Host.Frames(30, 0.02f);
 
+        var want = Layout.Single(p => p.Name == name);
         var thing = r.Things[name];
-        Assert.Equal(hit ? new[] { Damage } : Array.Empty<float>(), thing.GetComponent<DamageLog>().Damage);
+        Assert.Equal(want.Hit ? new[] { Damage } : Array.Empty<float>(), thing.GetComponent<DamageLog>().Damage);
         var rb = thing.GetComponent<Rigidbody>();
+        Assert.Equal(want.Body, rb != null);
         if (rb == null) return;
-        Assert.Equal(hit, rb.velocity.Length() > 0.1f);
-        Assert.Equal(falls, rb.useGravity);
-        if (hit) Assert.False(rb.isKinematic);
+        Assert.Equal(want.Hit, rb.velocity.Length() > 0.1f);
+        Assert.Equal(want.Falls, rb.useGravity);
+        Assert.Equal(want.Kinematic && !want.Hit, rb.isKinematic);
     }
 
     [Fact]

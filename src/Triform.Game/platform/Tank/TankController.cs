@@ -68,6 +68,7 @@ public class TankController : Component
         float yaw = Input.GetAxis("Mouse X") * lookSensitivity;
         if (Input.GetButton(turretRightButton)) yaw += turretSpeed * dt;
         if (Input.GetButton(turretLeftButton)) yaw -= turretSpeed * dt;
+        // A heavy turret: even a fast swipe of the look turns it at most three times its button speed.
         _turretYaw = MathX.Wrap360(_turretYaw + Math.Clamp(yaw, -turretSpeed * dt * 3f, turretSpeed * dt * 3f));
         float pitch = -Input.GetAxis("Mouse Y") * lookSensitivity;
         if (Input.GetButton(barrelUpButton)) pitch -= turretSpeed * 0.5f * dt;
