@@ -272,3 +272,72 @@ public class TornadoTests
         Assert.False(s.T.objectsPulled[thing]);
     }
 }
+
+public class TornadoWarningTests
+{
+    [Fact]
+    public void TheWarningShowsWhileTheTornadoPullsAtSomething()
+    {
+        GameObject warning = null, thing = null;
+        using var s = TornadoScene.Build(funnel: false, extra: _ =>
+        {
+            warning = Triform.Content.Gameplay.TornadoKit.Warning(new GameObject("Hud").AddComponent<Canvas>().transform);
+            thing = TornadoScene.Catchable("Thing", new Vector3(40, 0, 0), mass: 1f, gravity: false);
+        });
+        s.F.Run(0.2f);
+        Assert.False(warning.activeSelf);
+        thing.transform.position = new Vector3(10, 0, 0);
+        s.F.Run(0.2f);
+        Assert.True(warning.activeSelf);
+        EngineObject.Destroy(thing);
+        s.F.Run(0.2f);
+        Assert.False(warning.activeSelf);
+    }
+}
+
+public class TornadoKitTests
+{
+    [Fact]
+    public void TheTornadoWalksItsRouteAndBack()
+    {
+        Game.Tornado t = null;
+        using var host = new HeadlessHost(r => r.Register("Storm", _ =>
+            t = Triform.Content.Gameplay.TornadoKit.Build(Vector3.Zero, 1 << TornadoScene.CatchLayer, new[] { Vector3.Zero, new Vector3(20, 0, 0) }, 5f)));
+        host.Start("Storm");
+        float far = 0f;
+        for (int i = 0; i < 8 * 60; i++) { host.Frames(1); far = MathF.Max(far, t.transform.position.X); }
+        Assert.InRange(far, 19f, 21f);
+        Assert.InRange(t.transform.position.X, -1f, 8f);
+        Assert.Equal(0f, t.transform.position.Y);
+    }
+
+    [Fact]
+    public void ACatchableObjectGetsAHiddenFlyingCopyOfItsMeshes()
+    {
+        GameObject thing = null, look = null;
+        using var host = new HeadlessHost(r => r.Register("Yard", _ =>
+        {
+            thing = new GameObject("Crate");
+            thing.transform.position = new Vector3(3, 0, 4);
+            look = new GameObject("Look", thing.transform);
+            foreach (var y in new[] { 0.5f, 1.5f })
+            {
+                var part = new GameObject("Part", look.transform);
+                part.transform.localPosition = new Vector3(0, y, 0);
+                part.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Cube();
+                part.AddComponent<MeshRenderer>().sharedMaterial = new Material("Wood");
+            }
+            Triform.Content.Gameplay.TornadoKit.Catchable(thing, look.transform);
+        }));
+        host.Start("Yard");
+        host.Frames(1);
+        var fly = thing.GetComponent<TornadoFlyActivator>();
+        Assert.False(fly.flyingObj.activeSelf);
+        var copies = fly.flyingObj.GetComponentsInChildren<MeshRenderer>(true);
+        Assert.Equal(2, copies.Length);
+        Assert.All(copies, c => Assert.Equal("Wood", c.sharedMaterial.name));
+        fly.Activate();
+        Assert.True(fly.flyingObj.activeSelf);
+        Assert.False(look.activeSelf);
+    }
+}
