@@ -12,10 +12,23 @@ public class VehicleWheel
     public bool steers;
     public bool driven;
 
+    /// <summary>Leaves a mark on the road while the wheel slides (optional).</summary>
+    public TrailRenderer skid;
+
     internal bool grounded;
     internal float compression;
     internal float spin;
     internal Vector3 contact;
+    internal float slip;
+}
+
+/// <summary>Vehicle settings all vehicles of a game share.</summary>
+public class VehicleSettings
+{
+    /// <summary>Sliding wheels leave marks on the road.</summary>
+    public bool skidMarks = true;
+
+    public static VehicleSettings Shared => Runtime.Current.Services.GetOrAdd<VehicleSettings>();
 }
 
 /// <summary>
@@ -53,12 +66,25 @@ public class VehicleController : Component
     public string steerLeftButton = "SteerLeft";
     public string steerRightButton = "SteerRight";
 
+    // ---- two-wheelers ----
+    /// <summary>Torque per unit of mass that keeps the body from tipping (a bike has no side wheels).</summary>
+    public float uprightStrength;
+    public float uprightDamping = 6f;
+    /// <summary>The visible body that leans into turns, up to <see cref="maxLean"/> degrees.</summary>
+    public Transform leanRoot;
+    public float maxLean;
+    public float leanSpeed = 4f;
+    /// <summary>Sideways slip, in metres per second, from which a wheel leaves skid marks.</summary>
+    public float skidSlip = 2.5f;
+
     private Rigidbody _rb;
+    private float _lean;
     private float _steer;
     private float _throttle, _steerInput;
 
     public float ForwardSpeed => _rb != null ? Vector3.Dot(_rb.velocity, transform.forward) : 0f;
     public float SteerAngle => _steer;
+    public float Lean => _lean;
     public int GroundedWheels { get { int n = 0; foreach (var w in wheels) if (w.grounded) n++; return n; } }
 
     // The springs settle by this much under the car's weight; the wheels hang that much lower so the
@@ -130,6 +156,8 @@ public class VehicleController : Component
             else if (speed > -maxReverseSpeed) drive = _throttle * reverseForce;
         }
 
+        KeepUpright(dt);
+
         int grounded = 0, driven = 0;
         for (int i = 0; i < wheels.Count; i++)
         {
@@ -159,6 +187,7 @@ public class VehicleController : Component
 
             // Side grip: cancel part of the sideways slip of this wheel's share of the mass.
             float side = Vector3.Dot(pv, wr);
+            w.slip = MathF.Abs(side);
             // Pushing near the centre of mass's height keeps the tall body from rolling over.
             var at = w.contact + up * (Vector3.Dot(_rb.worldCenterOfMass - w.contact, up) * (1f - rollFactor));
             _rb.AddForceAtPosition(-wr * (side * sideGrip * massPerWheel / dt), at);
@@ -177,8 +206,39 @@ public class VehicleController : Component
         }
     }
 
+    /// <summary>Rights the body against roll and pitch; nothing for a car, whose four wheels do it.</summary>
+    private void KeepUpright(float dt)
+    {
+        if (uprightStrength <= 0f) return;
+        var up = transform.up;
+        var axis = Vector3.Cross(up, Vector3.UnitY);
+        var spin = _rb.angularVelocity;
+        var yawSpin = Vector3.UnitY * spin.Y;
+        _rb.AddTorque((axis * uprightStrength - (spin - yawSpin) * uprightDamping) * _rb.mass);
+    }
+
+    private void LeanAndSkid(float dt)
+    {
+        if (leanRoot != null && maxLean > 0f)
+        {
+            float speedT = Math.Clamp(MathF.Abs(ForwardSpeed) / maxSpeed, 0f, 1f);
+            float want = maxSteerAngle > 0f ? -_steer / maxSteerAngle * maxLean * speedT : 0f;
+            _lean = MathX.MoveTowards(_lean, want, maxLean * leanSpeed * dt);
+            leanRoot.localRotation = MathX.Euler(0f, 0f, _lean);
+        }
+        bool marks = VehicleSettings.Shared.skidMarks;
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var w = wheels[i];
+            if (w.skid == null) continue;
+            w.skid.transform.position = w.contact + transform.up * 0.02f;
+            w.skid.emitting = marks && w.grounded && w.slip > skidSlip;
+        }
+    }
+
     public override void LateUpdate()
     {
+        LeanAndSkid(Time.deltaTime);
         for (int i = 0; i < wheels.Count; i++)
         {
             var w = wheels[i];

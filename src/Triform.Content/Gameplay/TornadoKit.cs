@@ -1,0 +1,205 @@
+using System.Numerics;
+using Triform.Content.UiKit;
+using Triform.Engine;
+using Triform.Game;
+
+namespace Triform.Content.Gameplay;
+
+/// <summary>
+/// The tornado of the storm levels: a swaying funnel of dust and debris with a ring of dust at
+/// its foot and a roar that grows as it comes near, wandering along a route across the city, and
+/// the flying looks of the things it catches.
+/// </summary>
+public static class TornadoKit
+{
+    public static readonly Color FunnelGrey = new(0.55f, 0.56f, 0.6f, 0.55f);
+    public static readonly Color FunnelDark = new(0.34f, 0.34f, 0.38f, 0.6f);
+    public static readonly Color DustBrown = new(0.66f, 0.58f, 0.46f, 0.7f);
+
+    /// <summary>A tornado at <paramref name="at"/> that catches objects on <paramref name="pullLayers"/> and wanders through <paramref name="route"/> (none: it stays).</summary>
+    public static Game.Tornado Build(Vector3 at, int pullLayers, IReadOnlyList<Vector3> route = null, float speed = 3.5f)
+    {
+        var root = new GameObject("Tornado") { layer = Physics.IgnoreRaycastLayerIndex };
+        root.transform.position = at;
+        // The funnel that lifts is the lowest part: what reaches it is taken up.
+        root.AddComponent<BoxCollider>(b => { b.isTrigger = true; b.size = new Vector3(5f, 6f, 5f); b.center = new Vector3(0, 3f, 0); });
+        var tornado = root.AddComponent<Game.Tornado>(t => { t.radius = 20f; t.pullInSpeed = 0.1f; t.LayersToPull = pullLayers; });
+
+        var funnel = new GameObject("Funnel", root.transform);
+        // Rings of particles, wider and paler as they go up, each turning and swaying a little apart.
+        for (int i = 0; i < 7; i++)
+        {
+            float h = i * 4.2f, r = 0.8f + i * i * 0.22f;
+            var ring = new GameObject("Ring" + i, funnel.transform);
+            ring.transform.localPosition = new Vector3(0, h, 0);
+            ring.AddComponent<ParticleSystem>(p =>
+            {
+                p.loop = true; p.playOnAwake = true; p.rateOverTime = 70f - i * 4f;
+                p.startColor = i < 3 ? FunnelDark : FunnelGrey; p.startColor2 = DustBrown;
+                p.startSpeed = 2.2f; p.speedSpread = 0.5f;
+                p.startSize = 1.6f + i * 0.5f; p.sizeOverLifetimeStart = 0.7f; p.sizeOverLifetimeEnd = 1.6f;
+                p.startLifetime = 1.6f; p.lifetimeSpread = 0.3f;
+                p.shape = ParticleShape.ConeUp; p.shapeAngle = 18f + i * 3f; p.shapeRadius = r;
+                p.simulationSpace = ParticleSpace.Local;
+                p.additive = false; p.maxParticles = 160;
+                p.colorOverLifetimeStart = Color.White; p.colorOverLifetimeEnd = new Color(1, 1, 1, 0);
+            });
+            ring.AddComponent<Spin>(s => { s.degreesPerSecond = 320f - i * 25f; s.swayMetres = 0.25f + i * 0.22f; s.swayPhase = i * 0.7f; });
+        }
+        var debris = new GameObject("Debris", funnel.transform);
+        debris.transform.localPosition = new Vector3(0, 6f, 0);
+        var chunk = new Material("Debris", new Color(0.42f, 0.36f, 0.3f));
+        for (int i = 0; i < 10; i++)
+        {
+            var piece = new GameObject("Piece" + i, debris.transform);
+            float a = i * 36f * MathX.Deg2Rad, r = 2.5f + (i % 3) * 1.4f;
+            piece.transform.localPosition = new Vector3(MathF.Cos(a) * r, i * 1.6f, MathF.Sin(a) * r);
+            CityBuilder.Renderer(piece, Meshes.Box(0.35f, 0.2f, 0.5f), chunk, false);
+        }
+        debris.AddComponent<Spin>(s => s.degreesPerSecond = 200f);
+
+        var dust = new GameObject("Dust", root.transform);
+        dust.AddComponent<ParticleSystem>(p =>
+        {
+            p.loop = true; p.playOnAwake = true; p.rateOverTime = 60f;
+            p.startColor = DustBrown; p.startColor2 = new Color(0.75f, 0.7f, 0.6f, 0.6f);
+            p.startSpeed = 6f; p.startSize = 1.4f; p.sizeOverLifetimeEnd = 2.6f; p.startLifetime = 1.4f;
+            p.shape = ParticleShape.ConeUp; p.shapeAngle = 82f; p.shapeRadius = 2.2f; p.gravityModifier = -0.05f;
+            p.additive = false; p.drag = 1.2f; p.maxParticles = 200;
+        });
+
+        root.AddComponent<AudioSource>(a => { a.clip = VehicleSounds.Roar; a.loop = true; a.playOnAwake = true; a.volume = 0f; });
+        root.AddComponent<TornadoRoar>();
+        if (route != null && route.Count > 0) root.AddComponent<TornadoWander>(w => { w.route.AddRange(route); w.speed = speed; });
+        return tornado;
+    }
+
+    /// <summary>Makes an object catchable: a flying look built from its own meshes, tumbling, shown once it is caught.</summary>
+    public static TornadoFlyActivator Catchable(GameObject obj, Transform groundLook = null)
+    {
+        var fly = new GameObject("FlyingLook", obj.transform);
+        fly.SetActive(false);
+        var look = groundLook ?? obj.transform;
+        foreach (var mf in look.GetComponentsInChildren<MeshFilter>(true))
+        {
+            if (mf.transform.IsChildOf(fly.transform)) continue;
+            var r = mf.GetComponent<MeshRenderer>();
+            var copy = new GameObject(mf.gameObject.name, fly.transform);
+            copy.transform.localPosition = obj.transform.InverseTransformPoint(mf.transform.position);
+            copy.transform.localRotation = Quaternion.Inverse(obj.transform.rotation) * mf.transform.rotation;
+            copy.transform.localScale = mf.transform.localScale;
+            CityBuilder.Renderer(copy, mf.sharedMesh, r != null ? r.sharedMaterial : chunkless, false);
+        }
+        fly.AddComponent<Spin>(s => { s.degreesPerSecond = 240f; s.axis = new Vector3(0.6f, 1f, 0.3f); });
+        return obj.AddComponent<TornadoFlyActivator>(a => { a.flyingObj = fly; a.groundObj = groundLook?.gameObject; });
+    }
+
+    private static readonly Material chunkless = new("Caught", new Color(0.6f, 0.6f, 0.62f));
+
+    /// <summary>A warning on the HUD while the tornado pulls at something: "TORNADO! Keep away".</summary>
+    public static GameObject Warning(Transform hud)
+    {
+        var pill = Ui.Panel(hud, "TornadoWarning", Anchor.Top, new Vector2(0, -110), new Vector2(420, 54), new Color(0.55f, 0.1f, 0.08f, 0.85f));
+        Ui.Label(pill.transform, "Text", "TORNADO! Keep away", UiStyle.BodySize + 4, Anchor.Center, Vector2.Zero, new Vector2(400, 50), TextAnchor.MiddleCenter, bold: true);
+        var w = new GameObject("TornadoWarningWatch", hud);
+        w.AddComponent<PullingWarning>(p => p.shown = pill.gameObject);
+        pill.gameObject.SetActive(false);
+        return pill.gameObject;
+    }
+}
+
+/// <summary>Turns its object about an axis and sways it sideways, for a living funnel.</summary>
+public sealed class Spin : Component
+{
+    public float degreesPerSecond = 180f;
+    public Vector3 axis = Vector3.UnitY;
+    public float swayMetres;
+    public float swayPhase;
+    public float swaySpeed = 0.9f;
+
+    private Vector3 _rest;
+    private bool _haveRest;
+    private float _t;
+
+    public override void Update()
+    {
+        float dt = Time.deltaTime;
+        _t += dt;
+        transform.localRotation = MathX.AngleAxis(degreesPerSecond * dt, axis) * transform.localRotation;
+        if (swayMetres <= 0f) return;
+        if (!_haveRest) { _rest = transform.localPosition; _haveRest = true; }
+        float s = _t * swaySpeed + swayPhase;
+        transform.localPosition = _rest + new Vector3(MathF.Sin(s) * swayMetres, 0f, MathF.Cos(s * 0.8f) * swayMetres);
+    }
+}
+
+/// <summary>The roar grows as the listener comes near.</summary>
+public sealed class TornadoRoar : Component
+{
+    public float loudAt = 12f;
+    public float silentAt = 90f;
+    public float maxVolume = 0.9f;
+
+    private AudioSource _source;
+    private AudioListener _listener;
+
+    public override void Start() => _source = GetComponent<AudioSource>();
+
+    public override void Update()
+    {
+        if (_source == null) return;
+        // The listener moves with whichever camera is live (on foot, in a vehicle): look again when it goes.
+        if (_listener == null || _listener.IsDestroyed || !_listener.isActiveAndEnabled)
+            _listener = GameObject.FindFirstObjectOfType<AudioListener>();
+        var listener = _listener;
+        if (listener == null) return;
+        float d = Vector3.Distance(listener.transform.position, transform.position);
+        float t = Math.Clamp((silentAt - d) / (silentAt - loudAt), 0f, 1f);
+        _source.volume = maxVolume * t * t;
+    }
+}
+
+/// <summary>Walks the tornado through its route and back, with a slow sideways drift.</summary>
+public sealed class TornadoWander : Component
+{
+    public List<Vector3> route = new();
+    public float speed = 3.5f;
+    public float drift = 3f;
+
+    private int _next;
+    private int _step = 1;
+    private float _t;
+
+    public override void Update()
+    {
+        if (route.Count == 0) return;
+        float dt = Time.deltaTime;
+        _t += dt;
+        var p = transform.position;
+        var goal = route[_next];
+        goal.Y = p.Y;
+        var along = goal - p;
+        if (along.Length() < 0.5f)
+        {
+            if (route.Count == 1) return;
+            if (_next + _step < 0 || _next + _step >= route.Count) _step = -_step;
+            _next += _step;
+            return;
+        }
+        var dir = Vector3.Normalize(along);
+        var side = new Vector3(dir.Z, 0f, -dir.X);
+        transform.position = p + (dir * speed + side * (MathF.Sin(_t * 0.6f) * drift * 0.6f)) * dt;
+    }
+}
+
+/// <summary>Shows its warning while the handler says the tornado is pulling at something.</summary>
+public sealed class PullingWarning : Component
+{
+    public GameObject shown;
+
+    public override void Update()
+    {
+        bool on = Handler.Instance != null && Handler.Instance.pullingObjects;
+        if (shown != null && shown.activeSelf != on) shown.SetActive(on);
+    }
+}

@@ -1,0 +1,117 @@
+using System.Numerics;
+using Triform.Engine;
+
+namespace Triform.Game;
+
+/// <summary>
+/// Lets the hero get into a vehicle standing near it and out again, by a key or the on-screen
+/// button. While someone drives, the hero's form is put away with its camera and controls, the
+/// vehicle's drive and its driving rig (camera, control canvas) run, and the vehicle counts as the
+/// hero. Getting out puts the form back beside the vehicle.
+/// </summary>
+public class VehicleSeat : Component
+{
+    /// <summary>The driving components (controller, gun): on only while someone drives.</summary>
+    public List<Component> drive = new();
+    /// <summary>The vehicle's camera and control canvas, shown while someone drives.</summary>
+    public GameObject drivingRig;
+    /// <summary>The on-screen enter/leave button, shown when the hero is near or inside.</summary>
+    public GameObject seatButton;
+    public float reach = 4.5f;
+    /// <summary>Where the hero stands on getting out, in the vehicle's frame.</summary>
+    public Vector3 exitOffset = new(-2.6f, 0.2f, 0f);
+    public string seatInput = "Ride";
+    public string seatKey = "F";
+    /// <summary>Put away with a hero that is no form of the level's handler (a yard without one).</summary>
+    public GameObject onFootCamera, onFootControls;
+
+    private GameObject _rider, _riderCamera, _riderControls;
+    private string _ownTag;
+
+    public bool Occupied => _rider != null;
+    public GameObject Rider => _rider;
+    public event Action<bool> Changed;
+
+    public override void Awake()
+    {
+        _ownTag = gameObject.tag;
+        SetDrive(false);
+        if (drivingRig != null) drivingRig.SetActive(false);
+    }
+
+    public override void Update()
+    {
+        bool pressed = Input.GetButtonDown(seatInput) || Input.GetKeyDown(seatKey);
+        if (Occupied)
+        {
+            if (seatButton != null && !seatButton.activeSelf) seatButton.SetActive(true);
+            if (pressed) Leave();
+            return;
+        }
+        var hero = NearHero();
+        if (seatButton != null && seatButton.activeSelf != (hero != null)) seatButton.SetActive(hero != null);
+        if (pressed && hero != null) Enter(hero);
+    }
+
+    /// <summary>The active hero form within reach, if any.</summary>
+    public GameObject NearHero()
+    {
+        var hero = GameObject.FindWithTag("Player");
+        if (hero == null || hero == gameObject || !hero.activeInHierarchy) return null;
+        return Vector3.Distance(hero.transform.position, transform.position) <= reach ? hero : null;
+    }
+
+    public void Enter(GameObject hero)
+    {
+        if (Occupied || hero == null) return;
+        _rider = hero;
+        (_riderCamera, _riderControls) = FormRig(hero);
+        hero.SetActive(false);
+        if (_riderCamera != null) _riderCamera.SetActive(false);
+        if (_riderControls != null) _riderControls.SetActive(false);
+        gameObject.tag = "Player";
+        SetDrive(true);
+        if (drivingRig != null) drivingRig.SetActive(true);
+        Changed?.Invoke(true);
+    }
+
+    public void Leave()
+    {
+        if (!Occupied) return;
+        var hero = _rider;
+        _rider = null;
+        SetDrive(false);
+        if (drivingRig != null) drivingRig.SetActive(false);
+        gameObject.tag = _ownTag;
+        if (EngineObject.Alive(hero))
+        {
+            var yaw = MathX.Euler(0f, transform.eulerAngles.Y, 0f);
+            hero.transform.SetPositionAndRotation(transform.position + Vector3.Transform(exitOffset, yaw), yaw);
+            var body = hero.GetComponent<Rigidbody>();
+            if (body != null && !body.isKinematic) body.velocity = Vector3.Zero;
+            hero.SetActive(true);
+        }
+        if (EngineObject.Alive(_riderCamera)) _riderCamera.SetActive(true);
+        if (EngineObject.Alive(_riderControls)) _riderControls.SetActive(true);
+        _riderCamera = _riderControls = null;
+        Changed?.Invoke(false);
+    }
+
+    /// <summary>The camera and controls of the handler's form that the hero object is.</summary>
+    private (GameObject camera, GameObject controls) FormRig(GameObject hero)
+    {
+        var h = Handler.Instance;
+        if (h != null)
+        {
+            if (hero == h.Robot_Player) return (h.RobotCamera, h.RobotControls);
+            if (hero == h.Lizard_Player) return (h.LizardCamera, h.LizardControls);
+            if (hero == h.Car_Player) return (h.RccCamera, h.RccControls);
+        }
+        return (onFootCamera, onFootControls);
+    }
+
+    private void SetDrive(bool on)
+    {
+        foreach (var c in drive) if (c != null) c.enabled = on;
+    }
+}

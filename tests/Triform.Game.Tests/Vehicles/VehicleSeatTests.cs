@@ -1,0 +1,88 @@
+using System.Numerics;
+using Triform.Engine;
+using Triform.Game;
+using Triform.Game.Tests.Gameplay;
+
+namespace Triform.Game.Tests.Vehicles;
+
+/// <summary>Counts the steps it was driven, to see the seat switch the drive on and off.</summary>
+public sealed class DriveProbe : Component
+{
+    public int Steps;
+    public override void Update() => Steps++;
+}
+
+public class VehicleSeatTests
+{
+    private sealed class Yard : IDisposable
+    {
+        public HandlerFixture F;
+        public VehicleSeat Seat;
+        public DriveProbe Drive;
+        public GameObject Rig, Button;
+        public void Dispose() => F.Dispose();
+    }
+
+    /// <summary>The handler's level with a vehicle standing <paramref name="distance"/> from the robot's start.</summary>
+    private static Yard Build(float distance)
+    {
+        var y = new Yard();
+        y.F = HandlerFixture.Build(extra: f =>
+        {
+            var v = new GameObject("Vehicle") { tag = "Untagged" };
+            v.transform.position = new Vector3(5 + distance, 0, 7);
+            y.Drive = v.AddComponent<DriveProbe>();
+            y.Rig = new GameObject("Rig");
+            y.Button = new GameObject("RideButton");
+            y.Seat = v.AddComponent<VehicleSeat>(s => { s.drive.Add(y.Drive); s.drivingRig = y.Rig; s.seatButton = y.Button; });
+        });
+        y.F.Run(0.1f);
+        return y;
+    }
+
+    [Theory]
+    [InlineData("F")]
+    [InlineData("Ride")]
+    public void TheHeroGetsInByTheKeyOrTheButtonAndGetsOutWithItsControlsBack(string input)
+    {
+        using var y = Build(3f);
+        var f = y.F;
+        Assert.True(y.Button.activeSelf);
+        Assert.False(y.Drive.enabled);
+        Assert.False(y.Rig.activeSelf);
+
+        f.Host.Tap(input);
+        Assert.True(y.Seat.Occupied);
+        Assert.False(f.Robot.activeSelf);
+        Assert.False(f.RobotCam.activeSelf);
+        Assert.False(f.RobotControls.activeSelf);
+        Assert.True(y.Rig.activeSelf);
+        Assert.True(y.Drive.enabled);
+        Assert.Same(y.Seat.gameObject, GameObject.FindWithTag("Player"));
+
+        y.Seat.transform.position = new Vector3(40, 0, 40);
+        f.Run(0.2f);
+        f.Host.Tap(input);
+        Assert.False(y.Seat.Occupied);
+        Assert.True(f.Robot.activeSelf);
+        Assert.True(f.RobotCam.activeSelf);
+        Assert.True(f.RobotControls.activeSelf);
+        Assert.False(y.Rig.activeSelf);
+        Assert.False(y.Drive.enabled);
+        Assert.Equal("Untagged", y.Seat.gameObject.tag);
+        Assert.InRange(Vector3.Distance(f.Robot.transform.position, y.Seat.transform.position), 1f, 4f);
+        int steps = y.Drive.Steps;
+        f.Run(0.2f);
+        Assert.Equal(steps, y.Drive.Steps);
+    }
+
+    [Fact]
+    public void AVehicleOutOfReachTakesNoOne()
+    {
+        using var y = Build(8f);
+        Assert.False(y.Button.activeSelf);
+        y.F.Host.Tap("F");
+        Assert.False(y.Seat.Occupied);
+        Assert.True(y.F.Robot.activeSelf);
+    }
+}
