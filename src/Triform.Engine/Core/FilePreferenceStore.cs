@@ -106,9 +106,10 @@ public sealed class FilePreferenceStore : PreferenceStore
         return _fs.ReadAll(path);
     }
 
-    private void RememberMain(byte[] bytes)
+    private void RememberMain(ReadOnlySpan<byte> bytes)
     {
-        _mainHash = SHA256.HashData(bytes);
+        _mainHash ??= new byte[SHA256.HashSizeInBytes];
+        SHA256.HashData(bytes, _mainHash);
         _mainLength = Safe(() => _fs.Length(FilePath), -1L);
         _mainTime = Safe(() => _fs.LastWriteUtc(FilePath), default);
     }
@@ -136,8 +137,9 @@ public sealed class FilePreferenceStore : PreferenceStore
             problem = "the saved data has grown too large";
             return false;
         }
-        var hash = SHA256.HashData(bytes);
-        if (_setAside.Count == 0 && MainUnchanged() && hash.AsSpan().SequenceEqual(_mainHash)) return true; // already on disk
+        Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
+        SHA256.HashData(bytes, hash);
+        if (_setAside.Count == 0 && MainUnchanged() && hash.SequenceEqual(_mainHash)) return true; // already on disk
 
         try
         {
