@@ -110,13 +110,13 @@ public sealed class FilePreferenceStore : PreferenceStore
     {
         _mainHash ??= new byte[SHA256.HashSizeInBytes];
         SHA256.HashData(bytes, _mainHash);
-        _mainLength = Safe(() => _fs.Length(FilePath), -1L);
-        _mainTime = Safe(() => _fs.LastWriteUtc(FilePath), default);
+        _mainLength = LengthOr(FilePath, -1L);
+        _mainTime = TimeOr(FilePath);
     }
 
     private bool MainUnchanged()
         => _mainHash != null && Exists(FilePath)
-           && Safe(() => _fs.Length(FilePath), -2L) == _mainLength && Safe(() => _fs.LastWriteUtc(FilePath), default) == _mainTime;
+           && LengthOr(FilePath, -2L) == _mainLength && TimeOr(FilePath) == _mainTime;
 
     /// <summary>Whether the main file may become the backup: ours and unchanged, or at least a readable store.</summary>
     private bool MainIsGood()
@@ -240,7 +240,24 @@ public sealed class FilePreferenceStore : PreferenceStore
         return e.Message;
     }
 
-    private bool Exists(string path) => Safe(() => _fs.FileExists(path));
+    // The checks every save makes, without a closure each.
+    private bool Exists(string path)
+    {
+        try { return _fs.FileExists(path); }
+        catch (Exception e) when (IsFileFault(e)) { return false; }
+    }
+
+    private long LengthOr(string path, long fallback)
+    {
+        try { return _fs.Length(path); }
+        catch (Exception e) when (IsFileFault(e)) { return fallback; }
+    }
+
+    private DateTime TimeOr(string path)
+    {
+        try { return _fs.LastWriteUtc(path); }
+        catch (Exception e) when (IsFileFault(e)) { return default; }
+    }
 
     private static bool IsFileFault(Exception e) => e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException;
 
