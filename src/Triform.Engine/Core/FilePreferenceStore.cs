@@ -106,16 +106,17 @@ public sealed class FilePreferenceStore : PreferenceStore
         return _fs.ReadAll(path);
     }
 
-    private void RememberMain(byte[] bytes)
+    private void RememberMain(ReadOnlySpan<byte> bytes)
     {
-        _mainHash = SHA256.HashData(bytes);
-        _mainLength = Safe(() => _fs.Length(FilePath), -1L);
-        _mainTime = Safe(() => _fs.LastWriteUtc(FilePath), default);
+        _mainHash ??= new byte[SHA256.HashSizeInBytes];
+        SHA256.HashData(bytes, _mainHash);
+        _mainLength = LengthOr(FilePath, -1L);
+        _mainTime = TimeOr(FilePath);
     }
 
     private bool MainUnchanged()
         => _mainHash != null && Exists(FilePath)
-           && Safe(() => _fs.Length(FilePath), -2L) == _mainLength && Safe(() => _fs.LastWriteUtc(FilePath), default) == _mainTime;
+           && LengthOr(FilePath, -2L) == _mainLength && TimeOr(FilePath) == _mainTime;
 
     /// <summary>Whether the main file may become the backup: ours and unchanged, or at least a readable store.</summary>
     private bool MainIsGood()
@@ -136,8 +137,9 @@ public sealed class FilePreferenceStore : PreferenceStore
             problem = "the saved data has grown too large";
             return false;
         }
-        var hash = SHA256.HashData(bytes);
-        if (_setAside.Count == 0 && MainUnchanged() && hash.AsSpan().SequenceEqual(_mainHash)) return true; // already on disk
+        Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
+        SHA256.HashData(bytes, hash);
+        if (_setAside.Count == 0 && MainUnchanged() && hash.SequenceEqual(_mainHash)) return true; // already on disk
 
         try
         {
@@ -238,7 +240,24 @@ public sealed class FilePreferenceStore : PreferenceStore
         return e.Message;
     }
 
-    private bool Exists(string path) => Safe(() => _fs.FileExists(path));
+    // The checks every save makes, without a closure each.
+    private bool Exists(string path)
+    {
+        try { return _fs.FileExists(path); }
+        catch (Exception e) when (IsFileFault(e)) { return false; }
+    }
+
+    private long LengthOr(string path, long fallback)
+    {
+        try { return _fs.Length(path); }
+        catch (Exception e) when (IsFileFault(e)) { return fallback; }
+    }
+
+    private DateTime TimeOr(string path)
+    {
+        try { return _fs.LastWriteUtc(path); }
+        catch (Exception e) when (IsFileFault(e)) { return default; }
+    }
 
     private static bool IsFileFault(Exception e) => e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException;
 

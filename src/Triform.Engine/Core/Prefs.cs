@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
@@ -10,7 +11,7 @@ public abstract class PreferenceStore
 {
     protected readonly Dictionary<string, int> Ints = new();
     protected readonly Dictionary<string, float> Floats = new();
-    protected readonly Dictionary<string, string> Strings = new();
+    protected readonly Dictionary<string, StoredText> Strings = new();
     private readonly Queue<string> _notices = new();
     public bool Dirty { get; protected set; }
 
@@ -26,11 +27,24 @@ public abstract class PreferenceStore
 
     public int GetInt(string key, int defaultValue = 0) => Ints.TryGetValue(key, out var v) ? v : defaultValue;
     public float GetFloat(string key, float defaultValue = 0f) => Floats.TryGetValue(key, out var v) ? v : defaultValue;
-    public string GetString(string key, string defaultValue = "") => Strings.TryGetValue(key, out var v) ? v : defaultValue;
+    public string GetString(string key, string defaultValue = "") => Strings.TryGetValue(key, out var v) ? v.Value : defaultValue;
 
     public void SetInt(string key, int value) { RemoveOthers(key, 0); Ints[key] = value; Dirty = true; }
     public void SetFloat(string key, float value) { RemoveOthers(key, 1); Floats[key] = value; Dirty = true; }
-    public void SetString(string key, string value) { RemoveOthers(key, 2); Strings[key] = value ?? ""; Dirty = true; }
+    public void SetString(string key, string value) { Text(key).Set(value ?? ""); Dirty = true; }
+
+    /// <summary>
+    /// Sets a text from characters the caller keeps: they are copied into the key's own buffer, and
+    /// a string is made only when the value is read. A record saved again and again costs no garbage.
+    /// </summary>
+    public void SetString(string key, ReadOnlySpan<char> value) { Text(key).Set(value); Dirty = true; }
+
+    private StoredText Text(string key)
+    {
+        RemoveOthers(key, 2);
+        if (!Strings.TryGetValue(key, out var t)) Strings[key] = t = new StoredText();
+        return t;
+    }
 
     private void RemoveOthers(string key, int keep)
     {
@@ -105,30 +119,50 @@ public abstract class PreferenceStore
     /// <summary>The values as a JSON text (numbers in the invariant form).</summary>
     public string ToJson() => Encoding.UTF8.GetString(ToUtf8());
 
-    protected byte[] ToUtf8()
+    // The text is written into buffers kept by the store, so a save of the same shape makes no garbage.
+    private static readonly Comparison<string> s_ordinal = string.CompareOrdinal;
+    private readonly ArrayBufferWriter<byte> _text = new(4096);
+    private Utf8JsonWriter _writer;
+    private string[] _keys = new string[16];
+
+    /// <summary>The values as stored UTF-8 text, in a buffer reused by the next call.</summary>
+    protected ReadOnlySpan<byte> ToUtf8()
     {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, s_writer))
+        _text.ResetWrittenCount();
+        if (_writer == null) _writer = new Utf8JsonWriter(_text, s_writer);
+        else _writer.Reset(_text);
+        var w = _writer;
+        w.WriteStartObject();
+        w.WriteStartObject("ints");
+        foreach (var k in SortedKeys(Ints)) w.WriteNumber(k, Ints[k]);
+        w.WriteEndObject();
+        w.WriteStartObject("floats");
+        Span<char> number = stackalloc char[32];
+        foreach (var k in SortedKeys(Floats))
         {
-            w.WriteStartObject();
-            w.WriteStartObject("ints");
-            foreach (var kv in Ints.OrderBy(k => k.Key, StringComparer.Ordinal)) w.WriteNumber(kv.Key, kv.Value);
-            w.WriteEndObject();
-            w.WriteStartObject("floats");
-            foreach (var kv in Floats.OrderBy(k => k.Key, StringComparer.Ordinal))
-            {
-                w.WritePropertyName(kv.Key);
-                // JSON has no NaN or infinities: those are kept as text and read back the same.
-                if (float.IsFinite(kv.Value)) w.WriteRawValue(kv.Value.ToString("R", CultureInfo.InvariantCulture), skipInputValidation: true);
-                else w.WriteStringValue(kv.Value.ToString(CultureInfo.InvariantCulture));
-            }
-            w.WriteEndObject();
-            w.WriteStartObject("strings");
-            foreach (var kv in Strings.OrderBy(k => k.Key, StringComparer.Ordinal)) w.WriteString(kv.Key, kv.Value);
-            w.WriteEndObject();
-            w.WriteEndObject();
+            float v = Floats[k];
+            w.WritePropertyName(k);
+            // JSON has no NaN or infinities: those are kept as text and read back the same.
+            if (float.IsFinite(v) && v.TryFormat(number, out int n, "R", CultureInfo.InvariantCulture)) w.WriteRawValue(number[..n], skipInputValidation: true);
+            else w.WriteStringValue(v.ToString(CultureInfo.InvariantCulture));
         }
-        return ms.ToArray();
+        w.WriteEndObject();
+        w.WriteStartObject("strings");
+        foreach (var k in SortedKeys(Strings)) w.WriteString(k, Strings[k].Chars);
+        w.WriteEndObject();
+        w.WriteEndObject();
+        w.Flush();
+        return _text.WrittenSpan;
+    }
+
+    /// <summary>The keys in ordinal order, in a reused array (valid until the next call).</summary>
+    private ReadOnlySpan<string> SortedKeys<T>(Dictionary<string, T> values)
+    {
+        if (_keys.Length < values.Count) _keys = new string[Math.Max(values.Count, _keys.Length * 2)];
+        values.Keys.CopyTo(_keys, 0);
+        var keys = _keys.AsSpan(0, values.Count);
+        keys.Sort(s_ordinal);
+        return keys;
     }
 
     /// <summary>Replaces the values with those of a stored text; throws <see cref="FormatException"/> when it is not a store text.</summary>
@@ -139,7 +173,7 @@ public abstract class PreferenceStore
         Ints.Clear(); Floats.Clear(); Strings.Clear();
         foreach (var kv in ints) Ints[kv.Key] = kv.Value;
         foreach (var kv in floats) Floats[kv.Key] = kv.Value;
-        foreach (var kv in strings) Strings[kv.Key] = kv.Value;
+        foreach (var kv in strings) Strings[kv.Key] = new StoredText(kv.Value);
     }
 
     /// <summary>True when the bytes are a store text this store can read.</summary>
@@ -200,12 +234,40 @@ public abstract class PreferenceStore
     }
 }
 
+/// <summary>A text value: a string, or characters in its own reusable buffer turned into a string when read.</summary>
+public sealed class StoredText
+{
+    private string _string;
+    private char[] _chars;
+    private int _length;
+
+    public StoredText(string value = "") => _string = value;
+
+    public string Value => _string ??= new string(_chars, 0, _length);
+
+    public ReadOnlySpan<char> Chars => _string != null ? _string.AsSpan() : _chars.AsSpan(0, _length);
+
+    public void Set(string value) => _string = value;
+
+    public void Set(ReadOnlySpan<char> value)
+    {
+        if (value.SequenceEqual(Chars)) return; // the same text: a string already made stays valid
+        if (_chars == null || _chars.Length < value.Length) _chars = new char[Math.Max(value.Length, (_chars?.Length ?? 0) * 2)];
+        value.CopyTo(_chars);
+        _length = value.Length;
+        _string = null;
+    }
+}
+
 /// <summary>A store that keeps its values in memory (tests).</summary>
 public sealed class MemoryPreferenceStore : PreferenceStore
 {
+    private readonly ArrayBufferWriter<byte> _written = new();
+    private string _lastWritten;
+
     public int Writes { get; private set; }
     /// <summary>What the last write stored, as the file store would write it.</summary>
-    public string LastWritten { get; private set; }
+    public string LastWritten => Writes == 0 ? null : _lastWritten ??= Encoding.UTF8.GetString(_written.WrittenSpan);
     /// <summary>The texts kept aside before a reset replaced them.</summary>
     public List<string> KeptAside { get; } = new();
 
@@ -213,7 +275,10 @@ public sealed class MemoryPreferenceStore : PreferenceStore
     {
         problem = null;
         Writes++;
-        LastWritten = ToJson();
+        // Kept as bytes; the text is made only when a test reads it.
+        _written.ResetWrittenCount();
+        _written.Write(ToUtf8());
+        _lastWritten = null;
         return true;
     }
 
@@ -235,6 +300,7 @@ public static class Prefs
     public static void SetInt(string key, int value) => P.SetInt(key, value);
     public static void SetFloat(string key, float value) => P.SetFloat(key, value);
     public static void SetString(string key, string value) => P.SetString(key, value);
+    public static void SetString(string key, ReadOnlySpan<char> value) => P.SetString(key, value);
     public static void DeleteKey(string key) => P.DeleteKey(key);
     public static void DeleteAll() => P.DeleteAll();
     public static void Save() => P.Save();

@@ -37,9 +37,10 @@ public sealed class DiskStoreFiles : IStoreFiles
 
     public void WriteDurable(string path, ReadOnlySpan<byte> bytes)
     {
-        using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
-        fs.Write(bytes);
-        fs.Flush(true);
+        // A bare handle: no stream and no stream buffer for a write that is one call anyway.
+        using var h = File.OpenHandle(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        RandomAccess.Write(h, bytes, 0);
+        RandomAccess.FlushToDisk(h);
     }
 
     public void Replace(string from, string to) => File.Move(from, to, true);

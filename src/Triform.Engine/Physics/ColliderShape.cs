@@ -5,9 +5,15 @@ using Jitter2.LinearMath;
 
 namespace Triform.Engine;
 
-/// <summary>A collider's shape as the world holds it: the owner, its layer and trigger flag ride along for the filters.</summary>
-internal sealed class ColliderShape : TransformedShape
+/// <summary>
+/// A collider's shape as the world holds it, with the owner, its layer and trigger flag for the
+/// filters. A box, sphere or capsule centred on its body goes into the world as itself; any other
+/// goes in a transform wrapper, which costs every support query of the narrow phase a second call.
+/// </summary>
+internal sealed class ColliderShape
 {
+    /// <summary>The shape in the world: one of the tagged kinds below, each pointing back here.</summary>
+    public readonly RigidBodyShape Shape;
     public readonly Collider Owner;
     /// <summary>The owner's id, kept here so the contact pass keys pairs without reaching the collider.</summary>
     public readonly int OwnerId;
@@ -18,14 +24,65 @@ internal sealed class ColliderShape : TransformedShape
     internal int HearsStep = -1;
     internal bool Hears;
 
-    public ColliderShape(RigidBodyShape inner, JVector translation, JMatrix transform, Collider owner)
-        : base(inner, translation, transform)
+    private ColliderShape(RigidBodyShape inner, Vector3 position, Quaternion rotation, Collider owner)
     {
         Owner = owner;
         OwnerId = owner._id;
         Layer = owner.gameObject?.layer ?? 0;
         IsTrigger = owner.isTrigger;
+        Shape = Centred(position, rotation) ? Unwrapped(inner) : null;
+        Shape ??= new WrappedShape(inner, position.J(), JConv.Matrix(rotation), this);
     }
+
+    /// <summary>The world's shape for an inner shape placed at a position and rotation in its body.</summary>
+    public static ColliderShape Place(RigidBodyShape inner, Vector3 position, Quaternion rotation, Collider owner)
+        => new(inner, position, rotation, owner);
+
+    public ulong ShapeId => Shape.ShapeId;
+    public Jitter2.Dynamics.RigidBody RigidBody => Shape.RigidBody;
+    public JBoundingBox WorldBoundingBox => Shape.WorldBoundingBox;
+
+    /// <summary>The collider shape behind a proxy of the world's tree, or null for one that is not ours.</summary>
+    public static ColliderShape Of(IDynamicTreeProxy proxy) => proxy switch
+    {
+        CentredBox b => b.Tag,
+        WrappedShape w => w.Tag,
+        CentredSphere s => s.Tag,
+        CentredCapsule c => c.Tag,
+        _ => null,
+    };
+
+    private static bool Centred(Vector3 p, Quaternion r)
+        => p.LengthSquared() < 1e-12f && r.X * r.X + r.Y * r.Y + r.Z * r.Z < 1e-14f;
+
+    private RigidBodyShape Unwrapped(RigidBodyShape inner) => inner switch
+    {
+        BoxShape b => new CentredBox(b.Size, this),
+        SphereShape s => new CentredSphere(s.Radius, this),
+        CapsuleShape c => new CentredCapsule(c.Radius, c.Length, this),
+        _ => null,
+    };
+}
+
+internal sealed class WrappedShape(RigidBodyShape inner, JVector translation, JMatrix transform, ColliderShape tag)
+    : TransformedShape(inner, translation, transform)
+{
+    public readonly ColliderShape Tag = tag;
+}
+
+internal sealed class CentredBox(JVector size, ColliderShape tag) : BoxShape(size)
+{
+    public readonly ColliderShape Tag = tag;
+}
+
+internal sealed class CentredSphere(float radius, ColliderShape tag) : SphereShape(radius)
+{
+    public readonly ColliderShape Tag = tag;
+}
+
+internal sealed class CentredCapsule(float radius, float length, ColliderShape tag) : CapsuleShape(radius, length)
+{
+    public readonly ColliderShape Tag = tag;
 }
 
 /// <summary>A shape in the collider's own frame (scale already applied).</summary>
@@ -49,7 +106,9 @@ internal sealed class LayerFilter : IBroadPhaseFilter
 
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
+        var a = ColliderShape.Of(proxyA);
+        var b = ColliderShape.Of(proxyB);
+        if (a == null || b == null) return true;
         if (a.IsTrigger || b.IsTrigger) return false;
         return (_matrix[a.Layer] & (1u << b.Layer)) != 0;
     }

@@ -144,7 +144,8 @@ public sealed partial class PhysicsSystem
             tree.Query(ref sink, in box);
             for (int k = 0; k < _candidates.Count; k++)
             {
-                if (_candidates[k] is not ColliderShape o) continue;
+                var o = ColliderShape.Of(_candidates[k]);
+                if (o == null) continue;
                 var oc = o.Owner;
                 if (oc == c) continue;
                 if (rb == null ? oc._rb == null : oc._rb == rb) continue; // no body on either side, or the same body
@@ -161,10 +162,11 @@ public sealed partial class PhysicsSystem
 
     private static bool ShapesOverlap(ColliderShape a, ColliderShape b)
     {
-        var ba = a.RigidBody; var bb = b.RigidBody;
+        var sa = a.Shape; var sb = b.Shape;
+        var ba = sa.RigidBody; var bb = sb.RigidBody;
         var oa = ba.Orientation; var ob = bb.Orientation;
         var pa = ba.Position; var pb = bb.Position;
-        return NarrowPhase.Overlap(ref a, ref b, ref oa, ref ob, ref pa, ref pb);
+        return NarrowPhase.Overlap(ref sa, ref sb, ref oa, ref ob, ref pa, ref pb);
     }
 
     // ---- collisions: the world's contacts, counted only once the surfaces touch ----

@@ -22,7 +22,8 @@ public sealed partial class PhysicsSystem
 
     private bool Accepts(IDynamicTreeProxy proxy)
     {
-        if (proxy is not ColliderShape s) return false;
+        var s = ColliderShape.Of(proxy);
+        if (s == null) return false;
         if (s.IsTrigger && !_qTriggers) return false;
         var go = s.Owner.gameObject;
         return go != null && (_qMask & (1 << go.layer)) != 0;
@@ -45,7 +46,7 @@ public sealed partial class PhysicsSystem
         if (!World.DynamicTree.RayCast(origin.J(), dir.J(), Limit(maxDistance), _rayPre, _rayPost, out var proxy, out var normal, out float lambda))
             return false;
         if (lambda > maxDistance) return false;
-        hit = new RaycastHit { point = origin + dir * lambda, normal = Vector3.Normalize(normal.N()), distance = lambda, collider = ((ColliderShape)proxy).Owner };
+        hit = new RaycastHit { point = origin + dir * lambda, normal = Vector3.Normalize(normal.N()), distance = lambda, collider = ColliderShape.Of(proxy).Owner };
         return true;
     }
 
@@ -63,8 +64,8 @@ public sealed partial class PhysicsSystem
         for (int i = 0; i < _candidates.Count; i++)
         {
             if (!Accepts(_candidates[i])) continue;
-            var s = (ColliderShape)_candidates[i];
-            if (!s.RayCast(in o, in d, out var normal, out float lambda)) continue;
+            var s = ColliderShape.Of(_candidates[i]);
+            if (!s.Shape.RayCast(in o, in d, out var normal, out float lambda)) continue;
             if (normal.LengthSquared() == 0f || lambda > maxDistance) continue;
             var h = new RaycastHit { point = origin + dir * lambda, normal = Vector3.Normalize(normal.N()), distance = lambda, collider = s.Owner };
             int existing = -1;
@@ -114,7 +115,7 @@ public sealed partial class PhysicsSystem
             return false;
         if (lambda > maxDistance) return false;
         // The sweep's normal points along the sweep; the surface faces the other way.
-        hit = new RaycastHit { point = pointB.N(), normal = -Vector3.Normalize(normal.N()), distance = lambda, collider = ((ColliderShape)proxy).Owner };
+        hit = new RaycastHit { point = pointB.N(), normal = -Vector3.Normalize(normal.N()), distance = lambda, collider = ColliderShape.Of(proxy).Owner };
         return true;
     }
 
@@ -134,11 +135,12 @@ public sealed partial class PhysicsSystem
         for (int i = 0; i < _candidates.Count; i++)
         {
             if (!Accepts(_candidates[i])) continue;
-            var s = (ColliderShape)_candidates[i];
+            var s = ColliderShape.Of(_candidates[i]);
             if (into.Contains(s.Owner)) continue;
             var body = s.RigidBody;
             var ob = body.Orientation; var pb = body.Position;
-            if (NarrowPhase.Overlap(ref sphere, ref s, ref ident, ref ob, ref c, ref pb)) into.Add(s.Owner);
+            var shape = s.Shape;
+            if (NarrowPhase.Overlap(ref sphere, ref shape, ref ident, ref ob, ref c, ref pb)) into.Add(s.Owner);
         }
         _candidates.Clear();
         return into.Count;

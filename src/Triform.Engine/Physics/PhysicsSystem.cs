@@ -49,6 +49,8 @@ public sealed partial class PhysicsSystem : EngineSystem
     private readonly List<long> _ended = new();
     private readonly List<IDynamicTreeProxy> _candidates = new();
     private readonly List<LocalShape> _localShapes = new();
+    // A body's shapes in body space while its centre of mass is found.
+    private readonly List<(LocalShape Shape, Collider Owner)> _placed = new();
     private readonly List<Collider> _colliderWork = new();
     private int _step;
 
@@ -222,9 +224,9 @@ public sealed partial class PhysicsSystem : EngineSystem
         b.Orientation = t.rotation.J();
         foreach (var ls in _localShapes)
         {
-            var s = new ColliderShape(ls.Shape, ls.Position.J(), JConv.Matrix(ls.Rotation), c);
+            var s = ColliderShape.Place(ls.Shape, ls.Position, ls.Rotation, c);
             c._shapes.Add(s);
-            b.AddShape(s, MassInertiaUpdateMode.Preserve);
+            b.AddShape(s.Shape, MassInertiaUpdateMode.Preserve);
             ShapeById[s.ShapeId] = s;
         }
         _localShapes.Clear();
@@ -270,25 +272,28 @@ public sealed partial class PhysicsSystem : EngineSystem
             {
                 var rot = Quaternion.Normalize(c._relRot * ls.Rotation);
                 var pos = c._relPos + Vector3.Transform(ls.Position, c._relRot);
-                var s = new ColliderShape(ls.Shape, pos.J(), JConv.Matrix(rot), c);
-                s.CalculateMassInertia(out _, out var com, out float m);
+                ls.Shape.CalculateMassInertia(out _, out var innerCom, out float m);
+                var com = pos + Vector3.Transform(innerCom.N(), rot);
                 if (float.IsFinite(m) && m > 0f && float.IsFinite(com.X + com.Y + com.Z))
                 {
-                    comSum += com.N() * m;
+                    comSum += com * m;
                     massSum += m;
                 }
-                c._shapes.Add(s);
-                rb._shapes.Add(s);
+                _placed.Add((new LocalShape(ls.Shape, pos, rot), c));
             }
             _localShapes.Clear();
         }
         var newCom = massSum > 0f ? comSum / massSum : Vector3.Zero;
-        foreach (var s in rb._shapes)
+        // Placed only now: a shape whose place is the centre of mass goes in unwrapped.
+        foreach (var (ls, c) in _placed)
         {
-            s.Translation = (s.Translation.N() - newCom).J();
-            b.AddShape(s, MassInertiaUpdateMode.Preserve);
+            var s = ColliderShape.Place(ls.Shape, ls.Position - newCom, ls.Rotation, c);
+            c._shapes.Add(s);
+            rb._shapes.Add(s);
+            b.AddShape(s.Shape, MassInertiaUpdateMode.Preserve);
             ShapeById[s.ShapeId] = s;
         }
+        _placed.Clear();
         bool comMoved = (newCom - rb._com).LengthSquared() > 1e-10f;
         rb._com = newCom;
         ApplyMass(rb);

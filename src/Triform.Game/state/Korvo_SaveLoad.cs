@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -23,11 +24,52 @@ public static class Korvo_SaveLoad
 
     public static string GetSavePath() => SaveKey;
 
+    /// <summary>
+    /// Stores the record with its digest. Pickups save at once, so the text, the digest and the
+    /// stored characters go through buffers kept per thread, and the store keeps its own copy.
+    /// </summary>
     public static void SaveProgress()
     {
         var data = SaveData.Instance;
-        data.hashOfSaveData = HashGenerator(SaveObjectJSON());
-        Prefs.SetString(SaveKey, ToJson(data));
+        var s = t_scratch ??= new Scratch();
+
+        // The digest covers the text with an empty digest member.
+        Span<byte> digest = stackalloc byte[SHA256.HashSizeInBytes];
+        SHA256.HashData(s.Write(data, ""), digest);
+        Span<char> hex = stackalloc char[SHA256.HashSizeInBytes * 2];
+        Convert.TryToHexStringLower(digest, hex, out _);
+        if (!hex.SequenceEqual(data.hashOfSaveData)) data.hashOfSaveData = new string(hex);
+
+        var text = s.Write(data, data.hashOfSaveData);
+        Prefs.SetString(SaveKey, s.Chars(text));
+    }
+
+    [ThreadStatic] private static Scratch t_scratch;
+
+    /// <summary>A reused JSON writer with its byte buffer, and a character buffer for the stored text.</summary>
+    private sealed class Scratch
+    {
+        private readonly ArrayBufferWriter<byte> _bytes = new(8192);
+        private readonly Utf8JsonWriter _writer;
+        private char[] _chars = new char[8192];
+
+        public Scratch() => _writer = new Utf8JsonWriter(_bytes, s_writerOptions);
+
+        public ReadOnlySpan<byte> Write(SaveData d, string digest)
+        {
+            _bytes.ResetWrittenCount();
+            _writer.Reset(_bytes);
+            WriteRecord(_writer, d, digest);
+            _writer.Flush();
+            return _bytes.WrittenSpan;
+        }
+
+        public ReadOnlySpan<char> Chars(ReadOnlySpan<byte> utf8)
+        {
+            int n = Encoding.UTF8.GetMaxCharCount(utf8.Length);
+            if (_chars.Length < n) _chars = new char[Math.Max(n, _chars.Length * 2)];
+            return _chars.AsSpan(0, Encoding.UTF8.GetChars(utf8, _chars));
+        }
     }
 
     public static void LoadProgress()
@@ -81,54 +123,57 @@ public static class Korvo_SaveLoad
     /// <summary>The record as indented JSON, members in field order; absent texts as "" and absent lists as [].</summary>
     internal static string ToJson(SaveData d)
     {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, s_writerOptions))
-        {
-            w.WriteStartObject();
-            w.WriteBoolean("RemoveAds", d.RemoveAds);
-            w.WritePropertyName("TargetInLevel");
-            WriteFloat(w, d.TargetInLevel);
-            w.WriteNumber("Level", d.Level);
-            w.WriteNumber("Coins", d.Coins);
-            w.WriteNumber("Germs", d.Germs);
-            w.WriteStartArray("players");
-            if (d.players != null)
-                foreach (var p in d.players)
-                {
-                    w.WriteStartObject();
-                    w.WriteString("Name", p.Name ?? "");
-                    w.WriteStartArray("colors");
-                    if (p.colors != null) foreach (var c in p.colors) w.WriteBooleanValue(c);
-                    w.WriteEndArray();
-                    w.WriteNumber("SelectedColor", p.SelectedColor);
-                    w.WriteBoolean("Locked", p.Locked);
-                    w.WriteEndObject();
-                }
-            w.WriteEndArray();
-            w.WriteString("hashOfSaveData", d.hashOfSaveData ?? "");
-            // An absent section is written as an empty one; it reads back as an empty section and writes the same again.
-            w.WriteStartObject("dailyRewardsData");
-            w.WriteStartArray("rewards");
-            if (d.dailyRewardsData?.rewards != null)
-                foreach (var r in d.dailyRewardsData.rewards)
-                {
-                    w.WriteStartObject();
-                    w.WriteString("name", r.name ?? "");
-                    w.WriteBoolean("isClaimed", r.isClaimed);
-                    w.WriteEndObject();
-                }
-            w.WriteEndArray();
-            w.WriteString("lastRewardClaimTime", d.dailyRewardsData?.lastRewardClaimTime ?? "");
-            w.WriteEndObject();
-            w.WriteEndObject();
-        }
-        return Encoding.UTF8.GetString(ms.GetBuffer(), 0, (int)ms.Length);
+        var ms = new ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(ms, s_writerOptions)) WriteRecord(w, d, d.hashOfSaveData);
+        return Encoding.UTF8.GetString(ms.WrittenSpan);
+    }
+
+    private static void WriteRecord(Utf8JsonWriter w, SaveData d, string digest)
+    {
+        w.WriteStartObject();
+        w.WriteBoolean("RemoveAds", d.RemoveAds);
+        w.WritePropertyName("TargetInLevel");
+        WriteFloat(w, d.TargetInLevel);
+        w.WriteNumber("Level", d.Level);
+        w.WriteNumber("Coins", d.Coins);
+        w.WriteNumber("Germs", d.Germs);
+        w.WriteStartArray("players");
+        if (d.players != null)
+            foreach (var p in d.players)
+            {
+                w.WriteStartObject();
+                w.WriteString("Name", p.Name ?? "");
+                w.WriteStartArray("colors");
+                if (p.colors != null) foreach (var c in p.colors) w.WriteBooleanValue(c);
+                w.WriteEndArray();
+                w.WriteNumber("SelectedColor", p.SelectedColor);
+                w.WriteBoolean("Locked", p.Locked);
+                w.WriteEndObject();
+            }
+        w.WriteEndArray();
+        w.WriteString("hashOfSaveData", digest ?? "");
+        // An absent section is written as an empty one; it reads back as an empty section and writes the same again.
+        w.WriteStartObject("dailyRewardsData");
+        w.WriteStartArray("rewards");
+        if (d.dailyRewardsData?.rewards != null)
+            foreach (var r in d.dailyRewardsData.rewards)
+            {
+                w.WriteStartObject();
+                w.WriteString("name", r.name ?? "");
+                w.WriteBoolean("isClaimed", r.isClaimed);
+                w.WriteEndObject();
+            }
+        w.WriteEndArray();
+        w.WriteString("lastRewardClaimTime", d.dailyRewardsData?.lastRewardClaimTime ?? "");
+        w.WriteEndObject();
+        w.WriteEndObject();
     }
 
     private static void WriteFloat(Utf8JsonWriter w, float v)
     {
         // The shortest text that reads back as the same float; JSON has no NaN or infinities.
-        if (float.IsFinite(v)) w.WriteRawValue(v.ToString("R", CultureInfo.InvariantCulture), skipInputValidation: true);
+        Span<char> text = stackalloc char[32];
+        if (float.IsFinite(v) && v.TryFormat(text, out int n, "R", CultureInfo.InvariantCulture)) w.WriteRawValue(text[..n], skipInputValidation: true);
         else w.WriteStringValue(v.ToString(CultureInfo.InvariantCulture));
     }
 

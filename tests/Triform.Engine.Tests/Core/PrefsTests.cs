@@ -136,6 +136,32 @@ public class PrefsTests : IDisposable
         s.DeleteKey("k");
         Assert.False(s.HasKey("k"));
     }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("short")]
+    [InlineData("{\n  \"quoted\": \"关卡 3\"\n}")]
+    public void A_text_set_from_characters_reads_back_and_stores_as_one_set_from_a_string(string text)
+    {
+        var bySpan = new MemoryPreferenceStore();
+        var byString = new MemoryPreferenceStore();
+        // A longer text first, so a shorter one must not keep its tail in the reused buffer.
+        bySpan.SetString("k", (text + "a longer text before it").AsSpan());
+        var chars = text.ToCharArray();
+        bySpan.SetString("k", chars.AsSpan());
+        chars.AsSpan().Fill('x'); // the store keeps its own copy
+        byString.SetString("k", text);
+        Assert.Equal(text, bySpan.GetString("k"));
+        bySpan.Save(); byString.Save();
+        Assert.Equal(byString.LastWritten, bySpan.LastWritten);
+
+        // The same characters again keep the text already made; others replace it.
+        var read = bySpan.GetString("k");
+        bySpan.SetString("k", text.AsSpan());
+        Assert.Same(read, bySpan.GetString("k"));
+        bySpan.SetString("k", (text + "!").AsSpan());
+        Assert.Equal(text + "!", bySpan.GetString("k"));
+    }
 }
 
 /// <summary>The file store under faults: every step of a write cut, bad files, refused writes, fuzzed input.</summary>
