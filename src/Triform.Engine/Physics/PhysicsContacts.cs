@@ -166,7 +166,7 @@ public sealed partial class PhysicsSystem
         var ba = sa.RigidBody; var bb = sb.RigidBody;
         var oa = ba.Orientation; var ob = bb.Orientation;
         var pa = ba.Position; var pb = bb.Position;
-        return NarrowPhase.Overlap(ref sa, ref sb, ref oa, ref ob, ref pa, ref pb);
+        return NarrowPhase.Overlap(in sa, in sb, in oa, in ob, in pa, in pb);
     }
 
     // ---- collisions: the world's contacts, counted only once the surfaces touch ----
@@ -268,7 +268,7 @@ public sealed partial class PhysicsSystem
         var p2 = d2.Position + c.RelativePosition2;
         var d = p1 - p2;
         var n = c.Normal;
-        return -JVector.Dot(ref d, ref n);
+        return -JVector.Dot(in d, in n);
     }
 
     private static ref ContactData.Contact ContactAt(ref ContactData cd, int k)

@@ -110,7 +110,7 @@ public sealed partial class PhysicsSystem
         var dir = Vector3.Normalize(direction);
         _qMask = layerMask; _qTriggers = HitsTriggers(q);
         var o = origin.J(); var d = dir.J();
-        if (!World.DynamicTree.SweepCastSphere(radius, ref o, ref d, Limit(maxDistance), _sweepPre, _sweepPost,
+        if (!World.DynamicTree.SweepCastSphere(radius, in o, in d, Limit(maxDistance), _sweepPre, _sweepPost,
                 out var proxy, out _, out var pointB, out var normal, out float lambda))
             return false;
         if (lambda > maxDistance) return false;
@@ -140,7 +140,7 @@ public sealed partial class PhysicsSystem
             var body = s.RigidBody;
             var ob = body.Orientation; var pb = body.Position;
             var shape = s.Shape;
-            if (NarrowPhase.Overlap(ref sphere, ref shape, ref ident, ref ob, ref c, ref pb)) into.Add(s.Owner);
+            if (NarrowPhase.Overlap(in sphere, in shape, in ident, in ob, in c, in pb)) into.Add(s.Owner);
         }
         _candidates.Clear();
         return into.Count;

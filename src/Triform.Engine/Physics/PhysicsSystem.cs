@@ -316,7 +316,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             // Shapes without volume: a unit inertia per kilogram keeps the body usable.
             var inertia = JSymmetricMatrix.Identity;
             inertia = JSymmetricMatrix.Multiply(inertia, rb.mass * 0.1f);
-            b.SetMassInertia(ref inertia, rb.mass, false);
+            b.SetMassInertia(in inertia, rb.mass, false);
         }
         b.AllowedMotion = Rigidbody.AllowedMotion(rb.constraints);
     }

@@ -33,7 +33,7 @@ public class ExecutableTests : IClassFixture<ExecutableTests.Game>
             File.WriteAllText(Path.Combine(Dir, "afile"), "");
             var locked = Path.Combine(Dir, "locked.txt");
             File.WriteAllText(locked, "1 quit\n");
-            File.SetUnixFileMode(locked, UnixFileMode.None);
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(locked, UnixFileMode.None);
         }
 
         public void Dispose() { try { Directory.Delete(Dir, true); } catch (IOException) { } }
@@ -163,7 +163,7 @@ public class ExecutableTests : IClassFixture<ExecutableTests.Game>
     private static extern int kill(int pid, int signal);
 
     [Fact]
-    public void Closing_the_window_writes_the_preferences_first()
+    public async Task Closing_the_window_writes_the_preferences_first()
     {
         if (!File.Exists("/usr/bin/Xvfb")) return; // no virtual screen on this machine
         using var screen = VirtualScreen.Start();
@@ -179,8 +179,8 @@ public class ExecutableTests : IClassFixture<ExecutableTests.Game>
         File.Delete(prefs);
         Assert.True(screen.CloseWindow(DesktopHostTitle), "the game's window was not found");
         Assert.True(p.WaitForExit(20_000), "the game did not end when its window was closed");
-        Assert.True(p.ExitCode == 0, err.Result);
-        Assert.Contains("frames of 'MainMenu'.", output.Result);
+        Assert.True(p.ExitCode == 0, (await err));
+        Assert.Contains("frames of 'MainMenu'.", (await output));
         Assert.True(File.Exists(prefs), "the final save did not happen");
         Assert.Contains("SaveProgress", File.ReadAllText(prefs));
     }
@@ -191,7 +191,7 @@ public class ExecutableTests : IClassFixture<ExecutableTests.Game>
     [InlineData(15, "SIGTERM")]
     [InlineData(1, "SIGHUP")]
     [InlineData(2, "Ctrl+C")]
-    public void Every_way_of_asking_the_process_to_end_writes_the_preferences_first(int signal, string name)
+    public async Task Every_way_of_asking_the_process_to_end_writes_the_preferences_first(int signal, string name)
     {
         var data = Path.Combine(_game.Dir, "signal-" + signal);
         var prefs = Path.Combine(data, "Triform", "preferences.json");
@@ -208,10 +208,10 @@ public class ExecutableTests : IClassFixture<ExecutableTests.Game>
         Assert.Equal(0, kill(p.Id, signal));
         Assert.True(p.WaitForExit(20_000), "the game did not end");
         Assert.Equal(0, p.ExitCode);
-        Assert.Contains($"Stopped by {name}: the preferences are saved.", err.Result);
+        Assert.Contains($"Stopped by {name}: the preferences are saved.", (await err));
         Assert.True(File.Exists(prefs), "the final save did not happen");
         Assert.Contains("SaveProgress", File.ReadAllText(prefs));
-        Assert.Contains("headless", output.Result);
+        Assert.Contains("headless", (await output));
     }
 }
 

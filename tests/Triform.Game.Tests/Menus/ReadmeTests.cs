@@ -50,7 +50,7 @@ public class ReadmeTests
     {
         var layout = Section("Layout");
         var projects = Directory.GetDirectories(Path.Combine(Root(), "src")).Select(d => "src/" + Path.GetFileName(d));
-        Assert.Empty(projects.Where(p => !layout.Contains("| `" + p + "`")));
+        Assert.DoesNotContain(projects, p => !layout.Contains("| `" + p + "`"));
     }
 
     [Fact]
@@ -59,7 +59,7 @@ public class ReadmeTests
         var sections = Section("Run the game") + Section("Controls");
         var keys = HelpPanel.Keys.SelectMany(k => k.keys.Split(" / ")).ToList();
         var pads = HelpPanel.Keys.SelectMany(k => k.pad.Split(" / ", StringSplitOptions.RemoveEmptyEntries));
-        Assert.Empty(keys.Concat(pads).Where(key => !Names(sections, key)));
+        Assert.DoesNotContain(keys.Concat(pads), key => !Names(sections, key));
         // The keys a player needs first.
         foreach (var key in new[] { "W A S D", "Space", "Left Shift", "Escape", "Z", "X" })
             Assert.Contains(key, keys);
