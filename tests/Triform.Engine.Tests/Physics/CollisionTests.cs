@@ -40,6 +40,42 @@ public class CollisionTests
         Assert.Equal(1, gr.Count("CollisionExit:Ball"));
     }
 
+    [Theory]
+    [InlineData(CollisionDetectionMode.Discrete, 3f)]
+    [InlineData(CollisionDetectionMode.Continuous, 3f)]
+    [InlineData(CollisionDetectionMode.ContinuousDynamic, 30f)]
+    public void A_body_with_continuous_detection_reports_its_collisions_as_a_discrete_one_does(CollisionDetectionMode mode, float speed)
+    {
+        using var h = Host();
+        Ground();
+        var ball = Ball("Ball", new Vector3(0, 2f, 0), 0.2f);
+        var rb = ball.GetComponent<Rigidbody>();
+        rb.collisionDetectionMode = mode;
+        rb.velocity = new Vector3(0, -speed, 0);
+        var br = ball.AddComponent<Recorder>();
+        h.Steps(40);
+        Assert.Equal(1, br.Count("CollisionEnter:Ground"));
+        Assert.True(ball.transform.position.Y > 0f, $"went through the ground to {ball.transform.position.Y}");
+    }
+
+    // 1.2 m a step against a 1 m box: a discrete body would pass through it unseen.
+    [Theory]
+    [InlineData(CollisionDetectionMode.Continuous)]
+    [InlineData(CollisionDetectionMode.ContinuousDynamic)]
+    public void A_fast_shot_with_continuous_detection_reports_hitting_a_body(CollisionDetectionMode mode)
+    {
+        using var h = Host();
+        Ground();
+        var target = Box("Target", new Vector3(0, 1f, 8f), new Vector3(1, 2, 1));
+        var shot = Ball("Shot", new Vector3(0, 1f, 0), 0.15f, gravity: false);
+        var rb = shot.GetComponent<Rigidbody>();
+        rb.collisionDetectionMode = mode;
+        rb.velocity = new Vector3(0, 0, 60f);
+        var sr = shot.AddComponent<Recorder>();
+        h.Steps(20);
+        Assert.Equal(1, sr.Count("CollisionEnter:Target"));
+    }
+
     [Fact]
     public void Collision_objects_freed_by_an_exit_carry_only_the_next_pairs_own_data()
     {
