@@ -46,6 +46,7 @@ internal sealed partial class HudBuilder
         RobotSet();
         LizardSet();
         CarSet();
+        WeaponSet();
         PopUps();
         Panels(canvas, pause);
         return canvas;
