@@ -12,7 +12,8 @@ internal sealed partial class HudBuilder
     /// <summary>The robot's shooting row, right to left from the thumb's reach.</summary>
     private static readonly Vector2 ShotRow = new(-40, 430);
     private const float ShotStep = 100f;
-    private static readonly Vector2 AmmoAt = new(-240, 448);
+    // Under the score and health, where the targets' floating health bars seldom pass.
+    private static readonly Vector2 AmmoAt = new(18, -134);
 
     private void WeaponSet()
     {
@@ -25,9 +26,9 @@ internal sealed partial class HudBuilder
 
         var shots = _root.Find("RobotShooting");
         int slot = h.RobotShooting.Count;
-        h.RobotShooting.Add(AimButton(shots, "Fire", "FIRE", SpriteIcon.Star, Slot(slot++)));
+        h.RobotShooting.Add(AimButton(shots, "Fire", "FIRE", SpriteIcon.Gun, Slot(slot++)));
         h.RobotShooting.Add(AimButton(shots, "Zoom", "AIM", SpriteIcon.Crosshair, Slot(slot)));
-        h.RobotShooting.Add(WeaponKit.AmmoCounter(shots, Anchor.BottomRight, AmmoAt).gameObject);
+        h.RobotShooting.Add(WeaponKit.AmmoCounter(shots, Anchor.TopLeft, AmmoAt).gameObject);
     }
 
     private static Vector2 Slot(int i) => ShotRow + new Vector2(-ShotStep * i, 0);
