@@ -54,13 +54,20 @@ public class WeaponPlaythroughTests
         }
 
         /// <summary>
-        /// Drags the look pad until <paramref name="onTarget"/> holds, steering by where the target
+        /// Drags the look pad (or the mouse) until <paramref name="onTarget"/> holds, steering by where the target
         /// lies from <paramref name="aim"/> (x to its right, y above). Ends with the finger lifted.
         /// </summary>
         public bool LookAt(Func<Transform> aim, Vector3 target, Func<bool> onTarget, int frames = 600)
         {
+            // A finger on the look pad, or the mouse dragged with its right button.
             var at = new Vector2(640, 360);
-            _host.PointerDown(LookFinger, at).Frames(1);
+            void Drag(bool held)
+            {
+                if (Keys) _desk.SetMouse(at, false, held);
+                else if (held) _host.PointerMove(LookFinger, at);
+            }
+            if (Keys) Drag(true); else _host.PointerDown(LookFinger, at);
+            _host.Frames(1);
             bool there = _host.RunUntil(() =>
             {
                 if (onTarget()) return true;
@@ -68,10 +75,11 @@ public class WeaponPlaythroughTests
                 var local = Vector3.Transform(target - a.position, Quaternion.Inverse(a.rotation));
                 float side = MathF.Atan2(local.X, local.Z), up = MathF.Atan2(local.Y, new Vector2(local.X, local.Z).Length());
                 at += new Vector2(Math.Clamp(side * 40f, -6f, 6f), Math.Clamp(up * 40f, -4f, 4f));
-                _host.PointerMove(LookFinger, at);
+                Drag(true);
                 return false;
             }, frames);
-            _host.PointerUp(LookFinger, at).Frames(2);
+            if (Keys) Drag(false); else _host.PointerUp(LookFinger, at);
+            _host.Frames(2);
             return there;
         }
     }
