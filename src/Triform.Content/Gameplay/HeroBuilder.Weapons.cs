@@ -29,10 +29,10 @@ internal sealed partial class HeroBuilder
 
     public IReadOnlyList<WeaponKit.Mount> Loadout => WeaponKit.For(_character);
 
-    /// <summary>The character carries a weapon fired by that input name on some form.</summary>
-    public bool Carries(string button)
+    /// <summary>The character carries a weapon fired by that input name on that form.</summary>
+    public bool Carries(HeroForm form, string button)
     {
-        foreach (var m in Loadout) if (m.Button == button) return true;
+        foreach (var m in Loadout) if (m.Form == form && m.Button == button) return true;
         return false;
     }
 

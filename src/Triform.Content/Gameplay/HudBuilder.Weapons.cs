@@ -19,9 +19,9 @@ internal sealed partial class HudBuilder
     {
         var h = _handler;
         _heroes.BuildWeapons(h.RobotPlayerTransformButtons, h.cosshairImage.gameObject);
-        Arm(h.RobotShooting, row: true);
-        Arm(h.LizardShooting, row: false);
-        Arm(h.RccShooting, row: false);
+        Arm(h.RobotShooting, HeroForm.Robot, row: true);
+        Arm(h.LizardShooting, HeroForm.Lizard, row: false);
+        Arm(h.RccShooting, HeroForm.Car, row: false);
         if (_heroes.AimGun == null) return;
 
         var shots = _root.Find("RobotShooting");
@@ -37,12 +37,12 @@ internal sealed partial class HudBuilder
     /// Wakes the buttons of carried weapons and drops the rest from the form's shooting set, hidden,
     /// so the form switch never shows them. The robot's row closes up over the dropped ones.
     /// </summary>
-    private void Arm(List<GameObject> set, bool row)
+    private void Arm(List<GameObject> set, HeroForm form, bool row)
     {
         for (int i = set.Count - 1; i >= 0; i--)
         {
             var button = set[i];
-            if (_heroes.Carries(button.Name)) continue;
+            if (_heroes.Carries(form, button.Name)) continue;
             button.SetActive(false);
             set.RemoveAt(i);
         }
