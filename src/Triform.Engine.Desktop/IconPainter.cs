@@ -77,6 +77,13 @@ internal static class IconPainter
                 Tri(c + new Vector2(s * 0.2f, -s), c + new Vector2(-s * 0.55f, s * 0.15f), c + new Vector2(s * 0.05f, s * 0.15f), col);
                 Tri(c + new Vector2(-s * 0.05f, -s * 0.15f), c + new Vector2(s * 0.55f, -s * 0.15f), c + new Vector2(-s * 0.2f, s), col);
                 break;
+            case SpriteIcon.Gun:
+                // A pistol pointing right: the slide, the grip raked back, the trigger under the slide.
+                Raylib.DrawRectangleRec(new Rectangle(c.X - s * 0.85f, c.Y - s * 0.55f, s * 1.7f, s * 0.45f), col);
+                Tri(c + new Vector2(-s * 0.7f, -s * 0.12f), c + new Vector2(-s * 0.22f, -s * 0.12f), c + new Vector2(-s * 0.4f, s * 0.8f), col);
+                Tri(c + new Vector2(-s * 0.7f, -s * 0.12f), c + new Vector2(-s * 0.4f, s * 0.8f), c + new Vector2(-s * 0.88f, s * 0.8f), col);
+                Raylib.DrawLineEx(c + new Vector2(-s * 0.05f, -s * 0.12f), c + new Vector2(-s * 0.1f, s * 0.22f), MathF.Max(2, s * 0.12f), col);
+                break;
             case SpriteIcon.Gift:
                 // A box with its lid, a ribbon across both and a bow on top.
                 Raylib.DrawRectangleRec(new Rectangle(c.X - s * 0.72f, c.Y - s * 0.1f, s * 1.44f, s * 0.95f), col);

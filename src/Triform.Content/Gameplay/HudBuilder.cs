@@ -34,6 +34,7 @@ internal sealed partial class HudBuilder
         var look = Ui.Stretch(_root, "LookPad").gameObject;
         look.AddComponent<Image>(i => i.color = new Color(0, 0, 0, 0));
         look.AddComponent<OnScreenLookPad>(l => l.sensitivity = 0.12f);
+        Ui.Stretch(_root, PracticeTargets.WorldBars);
 
         TopLeft();
         var pause = TopRight();
@@ -46,6 +47,7 @@ internal sealed partial class HudBuilder
         RobotSet();
         LizardSet();
         CarSet();
+        WeaponSet();
         PopUps();
         Panels(canvas, pause);
         return canvas;

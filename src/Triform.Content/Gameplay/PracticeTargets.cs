@@ -10,6 +10,9 @@ namespace Triform.Content.Gameplay;
 /// </summary>
 public static class PracticeTargets
 {
+    /// <summary>The HUD layer the floating health bars go on, low in the drawing order.</summary>
+    public const string WorldBars = "WorldBars";
+
     private static readonly Color Wood = new(0.72f, 0.52f, 0.32f);
     private static readonly Color Stripe = new(0.95f, 0.78f, 0.2f);
     private static readonly Color Steel = new(0.45f, 0.48f, 0.55f);
@@ -61,7 +64,8 @@ public static class PracticeTargets
     /// </summary>
     public static Image HealthBarOver(Transform target, Transform hud, float height, float maxDistance = 60f)
     {
-        var frame = new GameObject(target.gameObject.Name + "_HealthBar", hud);
+        // Under the HUD's own panels (pause, key help) when the HUD keeps a layer for them.
+        var frame = new GameObject(target.gameObject.Name + "_HealthBar", hud.Find(WorldBars) ?? hud);
         RectTransform.Of(frame).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96, 14));
         frame.AddComponent<Image>(i => { i.color = new Color(0.08f, 0.08f, 0.1f, 0.8f); i.raycastTarget = false; });
         frame.AddComponent<WorldPointFollower>(f =>

@@ -35,7 +35,7 @@ public static class RobotAnimations
         var c = new AnimatorController("Robot");
         c.AddFloat("Forward").AddFloat("Turn").AddFloat("Jump").AddFloat("JumpLeg")
          .AddFloat("StrafeForward").AddFloat("StrafeTurn")
-         .AddBool("Crouch").AddBool("OnGround", true);
+         .AddBool("Crouch").AddBool("OnGround", true).AddBool("Aim").AddBool("Shoot");
         RobotAttackAnimations.AddParameters(c);
         var layer = c.baseLayer;
 

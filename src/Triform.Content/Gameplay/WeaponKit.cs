@@ -379,9 +379,13 @@ public static class WeaponKit
         var panel = new GameObject("AmmoPanel", hud);
         panel.AddComponent<RectTransform>().Place(anchor, at, new Vector2(150, 48));
         panel.AddComponent<Image>(i => { i.color = new Color(0, 0, 0, 0.45f); i.raycastTarget = false; });
+        // A gun beside the number says whose count it is.
+        var icon = new GameObject("Icon", panel.transform);
+        icon.AddComponent<RectTransform>().Place(new Vector2(0f, 0.5f), new Vector2(8, 0), new Vector2(38, 38));
+        icon.AddComponent<Image>(i => { i.sprite = Sprite.Icon(SpriteIcon.Gun); i.color = WeaponEffects.TracerColor; i.raycastTarget = false; });
         var text = new GameObject("Bullets", panel.transform);
-        text.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(140, 44));
-        var label = text.AddComponent<Text>(x => { x.fontSize = 28; x.alignment = TextAnchor.MiddleCenter; x.color = Color.White; x.raycastTarget = false; });
+        text.AddComponent<RectTransform>().Place(new Vector2(1f, 0.5f), new Vector2(-8, 0), new Vector2(92, 44));
+        var label = text.AddComponent<Text>(x => { x.fontSize = 28; x.alignment = TextAnchor.MiddleRight; x.bold = true; x.color = Color.White; x.raycastTarget = false; });
         return panel.AddComponent<BulletsTracker>(b => b.BulletAmount = label);
     }
 }

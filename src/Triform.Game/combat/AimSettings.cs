@@ -7,6 +7,8 @@ namespace Triform.Game;
 public class AimInfo
 {
     public Transform CameraPosition;
+    /// <summary>The camera carried to the shoulder while aiming (its follow rig is paused); the main camera when unset.</summary>
+    public Camera Camera;
     public GameObject Gun;
 }
 

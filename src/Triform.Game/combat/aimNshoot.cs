@@ -81,7 +81,7 @@ public class aimNshoot : Component
     private void TakeCamera()
     {
         if (_camera != null && !_camera.IsDestroyed && _followCamera != null && !_followCamera.IsDestroyed) return;
-        var cam = Camera.main;
+        var cam = _aim.Camera != null && !_aim.Camera.IsDestroyed ? _aim.Camera : Camera.main;
         if (cam == null) return;
         _camera = cam.transform;
         _followCamera = cam.GetComponentInParent<FollowCamera>();

@@ -28,43 +28,6 @@ public class HudControlsTests
         return host;
     }
 
-    public static TheoryData<string, string, string, string> UnwiredControls => new()
-    {
-        { null, "HUD/RobotShooting/Gun", "Gun", "1" },
-        { null, "HUD/RobotShooting/Shootgun", "Shootgun", "2" },
-        { ToLizard, "HUD/LizardControls/Laser", "Laser", "3" },
-        { ToCar, "HUD/RccControls/Rocket", "Rocket", "4" },
-    };
-
-    [Theory]
-    [MemberData(nameof(UnwiredControls))]
-    public void ControlsWithNothingBehindThemLookDisabledAndTakeNoPress(string transform, string path, string input, string key)
-    {
-        using var host = Level1(transform, transform == ToLizard ? "Lizard_Player" : "Car_Player");
-        var control = host.Find(path);
-        Assert.True(control.activeInHierarchy, path + " is not on screen");
-        var group = control.GetComponentInParent<CanvasGroup>();
-        Assert.True(group != null && group.alpha <= 0.5f && !group.interactable, path + " looks live");
-        var button = control.GetComponent<Button>();
-        if (button != null) Assert.False(button.IsInteractable());
-
-        Assert.True(control.GetComponent<RectTransform>().TryGetScreenCenter(out var at));
-        host.PointerDown(7, at).Frames(3);
-        if (input != null) Assert.False(VirtualInput.GetKey(input), path + " took a tap");
-        if (button != null) Assert.False(button.isPressed);
-        host.PointerUp(7, at).Frames(1);
-
-        if (key != null)
-        {
-            var desk = UiSystem.Of(host.Runtime).Desktop;
-            desk.SetKey(key, true);
-            host.Frames(3);
-            Assert.False(VirtualInput.GetKey(input), path + " took its key");
-            desk.SetKey(key, false);
-            host.Frames(1);
-        }
-    }
-
     /// <summary>Each character's fighting buttons on the robot form; a button's seconds are its cooldown (0: none).</summary>
     public static TheoryData<string, (string button, float seconds)[]> FightButtons => new()
     {
