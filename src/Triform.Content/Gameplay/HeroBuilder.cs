@@ -60,8 +60,9 @@ internal sealed partial class HeroBuilder
         Robot = new GameObject("Robot_Player") { tag = "Player", layer = HeroLayer };
         Robot.transform.position = start;
         var model = CharacterCatalog.BuildRobot(_character, Robot.transform);
-        // The body is the first slot of every part and is shared by all three forms; accents keep theirs.
-        model.AddComponent<SettingMaterialColorGP>(g => { g.materialSlot = 0; g.storedColor = _stored; });
+        // The body is the first slot of every part and is shared by all three forms; accents, and
+        // what the robot carries in its hands, keep theirs.
+        model.AddComponent<SettingMaterialColorGP>(g => { g.materialSlot = 0; g.onlyMaterial = CharacterCatalog.BodyMaterial(_character); g.storedColor = _stored; });
         Robot.AddComponent<CapsuleCollider>(c => { c.radius = 0.38f; c.height = 1.95f; c.center = new Vector3(0, 0.975f, 0); });
         Robot.AddComponent<Rigidbody>(r => { r.mass = 80f; r.angularDrag = 0f; });
         Robot.AddComponent<Animator>(a => { a.controller = RobotAnimations.Controller; a.applyRootMotion = true; });

@@ -16,6 +16,8 @@ public sealed class SettingMaterialColorGP : Component
 
     /// <summary>The slot painted on each renderer: a model whose accents sit in later slots names its body's.</summary>
     public int materialSlot = EverySlot;
+    /// <summary>When set, only slots holding this material are painted: what the model carries (a gun in its hand) keeps its own.</summary>
+    public Material onlyMaterial;
     /// <summary>The colour the record holds as the hero's selected one; transparent black for none.</summary>
     public Color storedColor = Color.Clear;
 
@@ -44,5 +46,9 @@ public sealed class SettingMaterialColorGP : Component
         }
     }
 
-    private void Paint(Material m) => m?.SetColor(ColorProperty, colorDis);
+    private void Paint(Material m)
+    {
+        if (m == null || (onlyMaterial != null && m != onlyMaterial)) return;
+        m.SetColor(ColorProperty, colorDis);
+    }
 }
