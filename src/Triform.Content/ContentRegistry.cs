@@ -18,6 +18,7 @@ public static class ContentRegistry
         scenes.Register(Gameplay.CombatPracticeScene.Name, Gameplay.CombatPracticeScene.Build);
         scenes.Register(Gameplay.WeaponPracticeScene.Name, Gameplay.WeaponPracticeScene.Build);
         scenes.Register(Gameplay.EnemyFightScene.Name, Gameplay.EnemyFightScene.Build);
+        Gameplay.ShipShowcaseScene.Register(scenes);
         scenes.Register(ConsentScene.Name, ConsentScene.Build);
         scenes.Register(SplashScreenScene.Name, SplashScreenScene.Build);
         scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
