@@ -142,7 +142,7 @@ public static class ShipKit
             var piece = new GameObject("Wreck" + i, t.transform);
             piece.transform.localPosition = new Vector3(MathF.Cos(a), 0.3f, MathF.Sin(a)) * 0.8f;
             piece.transform.localRotation = MathX.Euler(i * 37f, i * 71f, 0);
-            var size = new Vector3(0.9f + 0.3f * (i % 3), 0.3f, 0.6f + 0.2f * (i % 2)) * scale;
+            var size = new Vector3(0.9f + 0.3f * (i % 3), 0.6f, 0.7f + 0.2f * (i % 2)) * scale;
             piece.AddComponent<MeshFilter>().sharedMesh = Meshes.Box(size);
             piece.AddComponent<MeshRenderer>().sharedMaterial = m.Wreck;
             piece.AddComponent<BoxCollider>().size = size;
@@ -151,6 +151,7 @@ public static class ShipKit
                 r.mass = 3f;
                 r.velocity = new Vector3(MathF.Cos(a) * 4f, 3f, MathF.Sin(a) * 4f);
                 r.angularVelocity = new Vector3(2f, 3f, 1f);
+                r.drag = 0.4f; // a tumbling piece falls slower than a stone, and never through the street
             });
             // Still burning as it falls.
             var smoke = new GameObject("Smoke", piece.transform);

@@ -11,6 +11,6 @@ public class AIRandomTexture : Component
     {
         var skin = GetComponent<SkinnedMeshRenderer>();
         if (skin == null || mats.Count == 0) return;
-        skin.material = mats[GameRandom.Range(0, mats.Count)];
+        skin.sharedMaterial = mats[GameRandom.Range(0, mats.Count)]; // shared: ships of one paint draw together
     }
 }
