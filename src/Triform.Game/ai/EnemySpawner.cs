@@ -41,7 +41,8 @@ public class EnemySpawner : Component
         isGroundHit = false;
         spawningParticle?.SetActive(false);
         fire?.SetActive(true);
-        totalEnm_InScene = Handler.Instance != null ? Handler.Instance.TN_Enemies_InScene : totalEnm_InScene;
+        var h = Handler.Instance;
+        if (EngineObject.Alive(h)) totalEnm_InScene = h.TN_Enemies_InScene;
     }
 
     public override void Update()

@@ -21,6 +21,7 @@ public class EnemySpawnerTests
     private static Drop Build(float reference, int limit = 3, float height = 20f, bool onScreen = true, string under = null)
     {
         var d = new Drop();
+        Handler.Instance = null; // no level handler here: the ship's own limit holds
         d.Host = Start(() =>
         {
             if (under != null) Block(under, new Vector3(0, 5, 0), new Vector3(6, 1, 6)).tag = under;
