@@ -206,7 +206,10 @@ public static class ShipKit
     }
 
     private static void Engine(GameObject t, AudioClip clip, float volume)
-        => t.AddComponent<AudioSource>(a => { a.clip = clip; a.loop = true; a.playOnAwake = true; a.volume = volume; });
+    {
+        var source = t.AddComponent<AudioSource>(a => { a.clip = clip; a.loop = true; a.playOnAwake = true; a.volume = 0f; });
+        t.AddComponent<EngineFade>(e => { e.source = source; e.volume = volume; });
+    }
 
     private static GameObject Part(Transform parent, Mesh mesh, Material mat, Vector3 at, Quaternion? rot = null)
     {
@@ -215,5 +218,24 @@ public static class ShipKit
         go.AddComponent<MeshFilter>().sharedMesh = mesh;
         go.AddComponent<MeshRenderer>().sharedMaterial = mat;
         return go;
+    }
+}
+
+/// <summary>
+/// A ship's engine heard by how near it is to the camera: full close by, fading out with distance,
+/// so a ship across the city is not heard over the hero's own sounds.
+/// </summary>
+public sealed class EngineFade : Component
+{
+    public AudioSource source;
+    public float volume = 0.5f;
+    public float fullWithin = 12f, silentBeyond = 55f;
+
+    public override void Update()
+    {
+        var cam = Camera.main;
+        if (source == null || cam == null) return;
+        float d = System.Numerics.Vector3.Distance(cam.transform.position, transform.position);
+        source.volume = volume * Math.Clamp((silentBeyond - d) / (silentBeyond - fullWithin), 0f, 1f);
     }
 }
