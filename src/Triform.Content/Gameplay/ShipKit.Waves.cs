@@ -95,8 +95,6 @@ public static partial class ShipWaves
         h.RespawnTime = b.Respawn;
         h.RespawnE_Zero = b.DropShipsAtOnce == 0 && b.FightersAtOnce == 0;
         LevelGoals.Apply(h);
-        h.Blast_Particle.Add(ShipKit.WreckBlast("ShipWreckBlast", 5, 1.4f));
-        h.Blast_Particle.Add(ShipKit.WreckBlast("ShipWreckBlastSmall", 3, 1f));
         return root;
     }
 

@@ -61,6 +61,7 @@ public static class ShipKit
         var t = GameObject.CreateTemplate(DropShipName);
         t.tag = Handler.AirItemTag;
         Flying(t, spawned: true, speed: 7f, health: 80f, trigger: 4f);
+        t.AddComponent<ShipWreck>(w => w.wreck = Wreckage("DropShipWreck", 5, 1.4f));
         MinimapBuilder.Mark(t, MinimapMarkerKind.Ship);
 
         // The hull carries the drop: its renderer tells when the ship is on screen.
@@ -112,6 +113,7 @@ public static class ShipKit
         var f = Flying(t, spawned: false, speed: 12f, health: 50f, trigger: 2.5f);
         f.distanceFromPlayer = 26f;
         f.fireDelay = 2f;
+        t.AddComponent<ShipWreck>(w => w.wreck = Wreckage("FighterWreck", 3, 1f));
         MinimapBuilder.Mark(t, MinimapMarkerKind.Ship);
 
         var body = new GameObject("Body", t.transform);
@@ -131,10 +133,12 @@ public static class ShipKit
         return t;
     }
 
-    /// <summary>What a ship blows up in: a fire ball with its sound and a few burning pieces that fall to the ground.</summary>
-    public static GameObject WreckBlast(string name, int pieces, float scale)
+    /// <summary>What is left of a downed ship: a few burning pieces that fall to the ground, with the blast's sound.</summary>
+    public static GameObject Wreckage(string name, int pieces, float scale)
     {
-        var t = CombatEffects.BlastTemplate(name, scale, ShipSounds.Blast, CombatEffects.Fire);
+        var t = GameObject.CreateTemplate(name);
+        t.AddComponent<AudioSource>(a => { a.clip = ShipSounds.Blast; a.playOnAwake = true; a.volume = 0.8f; });
+        t.AddComponent<EffectLifetime>();
         var m = ShipMaterials.Current;
         for (int i = 0; i < pieces; i++)
         {
@@ -218,6 +222,25 @@ public static class ShipKit
         go.AddComponent<MeshFilter>().sharedMesh = mesh;
         go.AddComponent<MeshRenderer>().sharedMaterial = mat;
         return go;
+    }
+}
+
+/// <summary>
+/// Leaves the ship's wreckage where it was shot down. A ship cleared away with the form switch, or
+/// with its level, still has health and leaves nothing.
+/// </summary>
+public sealed class ShipWreck : Component
+{
+    public GameObject wreck;
+    private SpaceShipHeath _health;
+
+    // Taken early: while the ship is being destroyed its components are already gone from look-ups.
+    public override void Awake() => _health = GetComponent<SpaceShipHeath>();
+
+    public override void OnDestroy()
+    {
+        if (wreck == null || _health == null || _health.Currenthalth > 0f) return;
+        EngineObject.Instantiate(wreck, transform.position, transform.rotation);
     }
 }
 

@@ -60,19 +60,26 @@ public class ShipContentTests
     }
 
     [Fact]
-    public void AShipsWreckageFallsToTheGround()
+    public void AShotDownShipsWreckageFallsToTheGroundButAClearedShipLeavesNone()
     {
-        GameObject blast = null;
+        GameObject downed = null, cleared = null;
         using var f = WaveStage.Build(h => h.RespawnE_Zero = true, extra: _ =>
         {
             var ground = new GameObject("Street") { tag = EnemySpawner.GroundTag };
             ground.transform.position = new Vector3(0, -0.5f, 0);
             ground.AddComponent<BoxCollider>().size = new Vector3(200, 1, 200);
-            blast = EngineObject.Instantiate(ShipKit.WreckBlast("Blast", 4, 1f), new Vector3(0, 20, 0), Quaternion.Identity);
+            var template = ShipKit.DropShip(GameObject.CreateTemplate("Load"));
+            downed = EngineObject.Instantiate(template, new Vector3(0, 20, 0), Quaternion.Identity);
+            cleared = EngineObject.Instantiate(template, new Vector3(60, 20, 0), Quaternion.Identity);
         });
+        downed.GetComponent<SpaceShipHeath>().RecieveDamage(1000f);
+        EngineObject.DestroyImmediate(cleared);
         f.Run(4f);
-        var pieces = blast.GetComponentsInChildren<Rigidbody>();
-        Assert.Equal(4, pieces.Length);
+        var wrecks = f.H.gameObject.scene.GetRootGameObjects().Where(g => g.name.StartsWith("DropShipWreck")).ToArray();
+        var wreck = Assert.Single(wrecks);
+        var pieces = wreck.GetComponentsInChildren<Rigidbody>();
+        Assert.Equal(5, pieces.Length);
         foreach (var p in pieces) Assert.InRange(p.transform.position.Y, -0.1f, 2f);
+        Assert.InRange(wreck.transform.position.X, -1f, 1f);
     }
 }
