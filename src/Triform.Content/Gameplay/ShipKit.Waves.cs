@@ -112,7 +112,12 @@ public static partial class ShipWaves
         {
             var enemy = EnemyKit.Brawler("Dropped" + (++made), at, hud);
             enemy.EventDead.AddCall(h, nameof(Handler.OnLevelCompleteCondition));
-            return enemy.gameObject;
+            // A while after its death (its body left by then) the dead one goes, so it no longer
+            // counts against the drop limit.
+            var go = enemy.gameObject;
+            float after = enemy.DelayTime + 1f;
+            enemy.EventDead.AddListener(() => EngineObject.Destroy(go, after));
+            return go;
         });
         return t;
     }

@@ -60,7 +60,9 @@ public static class ShipKit
         var m = ShipMaterials.Current;
         var t = GameObject.CreateTemplate(DropShipName);
         t.tag = Handler.AirItemTag;
-        Flying(t, spawned: true, speed: 7f, health: 80f, trigger: 4f);
+        var flight = Flying(t, spawned: true, speed: 9f, health: 80f, trigger: 4f);
+        // Slow to turn, it circles its point some 30 m out: inside the drop range, beyond its 20 m hole.
+        flight.rotationalDamp = 0.2f;
         t.AddComponent<ShipWreck>(w => w.wreck = Wreckage("DropShipWreck", 5, 1.4f));
         MinimapBuilder.Mark(t, MinimapMarkerKind.Ship);
 

@@ -9,10 +9,11 @@ namespace Triform.Game.Tests.Waves;
 /// <summary>Level 2 of the real scene, run headless: the drop ships' wave, then the fighters of the lizard form.</summary>
 public class LevelTwoWaveTests
 {
-    private static HeadlessHost Level2()
+    private static HeadlessHost Level2(float targetInLevel = 200f)
     {
         var host = new HeadlessHost(s => { ContentRegistry.RegisterAll(s); GameplayScenes.Register(s); });
         GameManager.SessionStart();
+        SaveData.Instance.TargetInLevel = targetInLevel;
         GameManager.Instance.CurrentLevel = 2;
         host.Start(GameplayScenes.Nova);
         host.Frames(30);
@@ -51,5 +52,36 @@ public class LevelTwoWaveTests
         Assert.False(EngineObject.Alive(fighter));
         Assert.True(h.score > score, "the air reward");
         Assert.Empty(host.Errors);
+    }
+
+    [Fact]
+    public void DowningTheKillTargetOfLandedInvadersWinsLevelTwoAndStoresItsRewardOnce()
+    {
+        // A score target out of reach: the kills, which also score, must win it alone.
+        using var host = Level2(targetInLevel: 1e6f);
+        var h = Handler.Instance;
+        SaveData.Instance.Level = 2;
+        int coins = SaveData.Instance.Coins;
+        int target = LevelGoals.KillTarget(2);
+
+        // Every invader that lands is downed where it stands; its death is the level's kill.
+        bool won = host.RunUntil(() =>
+        {
+            h.CurrentHealth = h.MaxHealth; // the hero only watches here
+            foreach (var b in GameObject.FindObjectsOfType<BaseBehaviour>())
+                if (b.Health > 0) b.RecieveDamage(1e4f);
+            return h.Kills >= target;
+        }, 60 * 180);
+        Assert.True(won, $"only {h.Kills} kills, status \"{GameManager.Instance.GameStatus}\"");
+        Assert.Equal(target, h.Kills);
+        Assert.Equal(0, GameManager.Instance.Objectives);
+        host.Seconds(3f);
+        Assert.True(host.Find("HUD/LevelComplete").activeSelf);
+        Assert.Equal(3, SaveData.Instance.Level);
+
+        var stored = new SaveData();
+        Assert.True(Korvo_SaveLoad.ReadOver(Prefs.GetString("SaveProgress"), stored));
+        Assert.True(stored.Coins >= coins + LevelGoals.RewardPerLevel * 2);
+        Assert.Equal(LevelGoals.RewardPerLevel * 2, h.LevelReward);
     }
 }
