@@ -26,7 +26,7 @@ public static class GameplayScenes
 /// controller and the interface. Level 1 is playable; the later levels' content comes with their
 /// enemies.
 /// </summary>
-public static class GameplayScene
+public static partial class GameplayScene
 {
     /// <summary>Where the robot may start: on the avenue, facing along it.</summary>
     public static readonly Vector3[] StartPoints = { new(0, 0.05f, -60), new(0, 0.05f, -64), new(0, 0.05f, -68) };
@@ -83,6 +83,7 @@ public static class GameplayScene
         Wire(handler, heroes, templates, handlerGo);
         StreetLife.Populate(handler, level1.transform);
         Controller(controller, level1);
+        Waves(handler, controller, hud.transform);
         Music(controller);
     }
 

@@ -119,6 +119,11 @@ public partial class Handler : Component
     private static void DestroyAll(List<GameObject> list)
     {
         for (int i = 0; i < list.Count; i++)
-            if (EngineObject.Alive(list[i])) DestroyImmediate(list[i]);
+        {
+            var go = list[i];
+            if (!EngineObject.Alive(go)) continue;
+            go.GetComponent<IMinimapMarker>()?.Hide(); // the map drops the dot before its owner goes
+            DestroyImmediate(go);
+        }
     }
 }
