@@ -19,7 +19,6 @@ public static class ContentRegistry
         scenes.Register(Gameplay.WeaponPracticeScene.Name, Gameplay.WeaponPracticeScene.Build);
         scenes.Register(Gameplay.EnemyFightScene.Name, Gameplay.EnemyFightScene.Build);
         scenes.Register(Gameplay.VehicleYardScene.Name, Gameplay.VehicleYardScene.Build);
-
         Gameplay.ShipShowcaseScene.Register(scenes);
         scenes.Register(ConsentScene.Name, ConsentScene.Build);
         scenes.Register(SplashScreenScene.Name, SplashScreenScene.Build);

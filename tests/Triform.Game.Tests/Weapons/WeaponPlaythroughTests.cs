@@ -211,6 +211,11 @@ public class WeaponPlaythroughTests
         var laser = host.Find("Lizard_Player").GetComponentInChildren<LaserBeam>();
         const string button = "HUD/LizardControls/Laser";
         Assert.True(host.Find(button).activeInHierarchy);
+        // Entering the lizard clears everything tagged "Enemy", the practice targets among them:
+        // the lizard's own target is put up where the second one stood.
+        Assert.False(EngineObject.Alive(target), "the form change left an enemy standing");
+        target = PracticeTargets.Target("LaserTarget", target.transform.position, host.Find("HUD").transform).gameObject;
+        host.Frames(2);
         Assert.True(player.LookAt(() => laser.transform, Middle(target), () => Hits(laser.transform, target)), "the laser never came onto the target");
 
         player.Hold(button, true);
