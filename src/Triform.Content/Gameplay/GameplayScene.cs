@@ -26,7 +26,7 @@ public static class GameplayScenes
 /// controller and the interface. Level 1 is playable; the later levels' content comes with their
 /// enemies.
 /// </summary>
-public static class GameplayScene
+public static partial class GameplayScene
 {
     /// <summary>Where the robot may start: on the avenue, facing along it.</summary>
     public static readonly Vector3[] StartPoints = { new(0, 0.05f, -60), new(0, 0.05f, -64), new(0, 0.05f, -68) };
@@ -80,6 +80,7 @@ public static class GameplayScene
         foreach (var (tag, at) in AvenuePickups) Place(templates[tag], at, level1.transform);
         foreach (var (tag, at) in CityPickups) Place(templates[tag], at, level1.transform);
         PracticeYard(level1.transform, hud.transform);
+        Enemies(level1.transform, hud.transform, heroes, handler, templates.Values);
 
         Wire(handler, heroes, templates, handlerGo);
         StreetLife.Populate(handler, level1.transform);

@@ -47,6 +47,7 @@ internal sealed partial class HudBuilder
         LizardSet();
         CarSet();
         PopUps();
+        MinimapCorner();
         Panels(canvas, pause);
         return canvas;
     }
