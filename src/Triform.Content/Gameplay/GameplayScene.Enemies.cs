@@ -26,8 +26,14 @@ public static partial class GameplayScene
     /// <summary>How long after a death its place is filled again, at the slot's own spot.</summary>
     public const float Level1Respawn = 8f;
 
-    /// <summary>Where the companion waits: beside the first start point.</summary>
-    public static readonly Vector3 CompanionAt = new(-2f, 0.05f, -61f);
+    /// <summary>
+    /// Where the companion waits for the hero: on the avenue's right, short of the cross street,
+    /// clear of the practice yard so it does not fight the practice targets.
+    /// </summary>
+    public static readonly Vector3 CompanionAt = new(4f, 0.05f, 2f);
+
+    /// <summary>How near the hero comes before the companion joins it.</summary>
+    public const float CompanionJoinsWithin = 14f;
 
     private static void Enemies(Transform level, Transform hud, HeroBuilder heroes, Handler handler, IEnumerable<GameObject> pickupTemplates)
     {
@@ -38,7 +44,15 @@ public static partial class GameplayScene
         var companion = EnemyKit.Companion("Companion", CompanionAt, hud, heroes.Robot);
         companion.transform.SetParent(level, true);
         EnemyKit.PassThroughLeader(companion);
-        ActiveForm.On(handler.gameObject, heroes).Changed += form => Lead(companion, form);
+        // Nor does it push the camera in on the hero's back when it walks behind it.
+        foreach (var rig in new[] { heroes.RobotCamera, heroes.LizardCamera, heroes.RccCamera })
+            foreach (var cam in rig.GetComponentsInChildren<FollowCamera>(true))
+                cam.obstacleMask = cam.obstacleMask.value & ~(1 << EnemyKit.CompanionLayer);
+        var forms = ActiveForm.On(handler.gameObject, heroes);
+        forms.Changed += form => Lead(companion, form);
+        // It stands by until the hero comes up the avenue, then follows and fights at its side.
+        companion.enabled = false;
+        companion.gameObject.AddComponent<JoinWhenNear>(j => { j.forms = forms; j.within = CompanionJoinsWithin; });
     }
 
     /// <summary>Pickups (those placed and those enemies drop later) and the practice targets get their dots.</summary>
@@ -128,6 +142,27 @@ public sealed class EnemySquad : Component
             if (EngineObject.Alive(s.Enemy)) Destroy(s.Enemy.gameObject);
             Spawn(s);
         }
+    }
+}
+
+/// <summary>Keeps a companion waiting where it stands until the hero comes within reach, then lets it follow.</summary>
+public sealed class JoinWhenNear : Component
+{
+    public ActiveForm forms;
+    public float within = 14f;
+
+    public override void Update()
+    {
+        var hero = forms != null ? forms.Current : null;
+        if (hero == null) return;
+        var to = hero.transform.position - transform.position;
+        to.Y = 0;
+        if (to.Length() > within) return;
+        var companion = GetComponent<AIManager>();
+        companion.basicProps.conpanionTarget = hero;
+        companion.currentTarget = hero;
+        companion.enabled = true;
+        enabled = false;
     }
 }
 
