@@ -16,6 +16,18 @@ public static class EnemyKit
     public const int HeroLayer = CombatKit.HeroLayer;
     public static int HeroMask => 1 << HeroLayer;
     public const string CompanionTag = "Companion";
+    /// <summary>A layer for a companion that walks through its leader (see <see cref="PassThroughLeader"/>).</summary>
+    public const int CompanionLayer = 11;
+
+    /// <summary>
+    /// A companion at the side of a hero who walks long roads: the two pass through each other, so
+    /// it never shoves its leader off its way.
+    /// </summary>
+    public static void PassThroughLeader(AIManager companion)
+    {
+        Physics.IgnoreLayerCollision(CompanionLayer, HeroLayer);
+        companion.gameObject.layer = CompanionLayer;
+    }
 
     private const float BarHeight = 2.5f;
 

@@ -79,6 +79,7 @@ public static partial class GameplayScene
         foreach (var (tag, at) in AvenuePickups) Place(templates[tag], at, level1.transform);
         foreach (var (tag, at) in CityPickups) Place(templates[tag], at, level1.transform);
         PracticeYard(level1.transform, hud.transform);
+        Enemies(level1.transform, hud.transform, heroes, handler, templates.Values);
 
         Wire(handler, heroes, templates, handlerGo);
         StreetLife.Populate(handler, level1.transform);

@@ -49,6 +49,7 @@ internal sealed partial class HudBuilder
         CarSet();
         WeaponSet();
         PopUps();
+        MinimapCorner();
         Panels(canvas, pause);
         return canvas;
     }

@@ -180,4 +180,31 @@ public class MeleeCombatTests
         steps.RightFoot();
         Assert.True(src.isPlaying);
     }
+
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(12.5f, 0.5f)]
+    [InlineData(25f, 0f)]
+    [InlineData(60f, 0f)]
+    public void FootStepsFadeWithDistanceFromTheEar(float metres, float loudness)
+    {
+        Assert.Equal(loudness, FootStep.Falloff(new Vector3(0, 0, metres), Vector3.Zero, 25f), 3);
+    }
+
+    [Fact]
+    public void AStepFarFromTheCameraIsNotPlayed()
+    {
+        using var s = MeleeStage.Build();
+        var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
+        cam.AddComponent<Camera>();
+        var steps = s.E.gameObject.AddComponent<FootStep>(f => f.RightFootClip = AudioClip.Create("R", 4410, 1, 44100));
+        s.Host.Frames(1);
+        var src = s.E.transform.Find("FootStepSound").GetComponent<AudioSource>();
+        cam.transform.position = s.E.transform.position + new Vector3(0, 0, 40f);
+        steps.RightFoot();
+        Assert.False(src.isPlaying);
+        cam.transform.position = s.E.transform.position + new Vector3(0, 2f, -4f);
+        steps.RightFoot();
+        Assert.True(src.isPlaying);
+    }
 }

@@ -1,0 +1,105 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Triform.Content;
+using Triform.Content.Gameplay;
+using Triform.Engine;
+using Triform.Game;
+
+namespace Triform.Bench.AI;
+
+/// <summary>
+/// One headless frame of level 1 (city, HUD, its own group and companion) with 50 agents of the
+/// agent manager chasing the robot, which is carried up and down the avenue at 3 m/s so they keep
+/// re-planning their paths across the city's navigation mesh.
+/// </summary>
+[MemoryDiagnoser]
+[ShortRunJob]
+public class Level1HuntBenchmarks
+{
+    private const int Agents = 50;
+    private HeadlessHost _host;
+    private readonly List<AIManager> _agents = new();
+
+    /// <summary>The hunted robot: walks the avenue from end to end and back, and never runs out of health.</summary>
+    private sealed class AvenueWalk : Component
+    {
+        private float _t;
+        public override void Update()
+        {
+            _t += Time.deltaTime;
+            // 3 m/s over 100 m, there and back.
+            float s = _t * 3f % 200f;
+            var p = new Vector3(0, 0.05f, -50f + (s < 100f ? s : 200f - s));
+            transform.position = p;
+            GetComponent<Rigidbody>().position = p;
+            Handler.Instance.CurrentHealth = 1e9f;
+        }
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new HeadlessHost(ContentRegistry.RegisterAll);
+        GameManager.SessionStart();
+        GameManager.Instance.CurrentLevel = 1;
+        _host.Runtime.Random.Seed(5);
+        _host.Start(GameplayScenes.Nova).Frames(60);
+        var robot = _host.Find("Robot_Player");
+        robot.GetComponent<Rigidbody>().isKinematic = true;
+        robot.AddComponent<AvenueWalk>();
+        for (int i = 0; i < Agents; i++)
+        {
+            // Along both sides of the avenue and down the cross streets, up to 90 m out.
+            float side = i % 2 == 0 ? -1f : 1f;
+            var at = i < 30
+                ? new Vector3(side * 3.5f, 0.05f, -90f + i * 6f)
+                : new Vector3(side * (12f + (i - 30) * 3.5f), 0.05f, CityBuilder.CrossStreets[i % 3]);
+            var m = new GameObject("Hunter" + i) { layer = CombatKit.EnemyLayer, tag = "Enemy" };
+            m.transform.position = at;
+            m.AddComponent<CapsuleCollider>(c => { c.radius = 0.4f; c.height = 1.8f; c.center = new Vector3(0, 0.9f, 0); });
+            m.AddComponent<Animator>(an => an.controller = EnemyAnimations.Agent);
+            _agents.Add(m.AddComponent<AIManager>(x =>
+            {
+                x.basicProps.runSpeed = 4f;
+                x.basicProps.agentHealth = 1_000_000;
+                x.detectionProps.enemyTags.Add("Player");
+                x.detectionProps.chaseEnemy = true;
+                x.detectionProps.detectionType = EnemyDetectionProperties.DetectionType.Dynamic;
+                x.detectionProps.targetMaxDetectionRange = 120f;
+            }));
+        }
+        _host.Frames(600);
+        CheckTheHuntGoesOn("after warm-up");
+    }
+
+    /// <summary>The timed frames must be frames of a hunt: most agents chasing, and moving.</summary>
+    private void CheckTheHuntGoesOn(string when)
+    {
+        var from = _agents.Select(a => a.transform.position).ToArray();
+        int chasing = 0;
+        for (int i = 0; i < 300; i++)
+        {
+            _host.Runtime.Tick(1f / 60f);
+            foreach (var a in _agents) if (a.setChase) chasing++;
+        }
+        var robot = _host.Find("Robot_Player").transform.position;
+        // Moving after the robot, or already at it and striking.
+        int moved = _agents.Where((a, i) => Vector3.Distance(a.transform.position, from[i]) > 2f).Count();
+        int atIt = _agents.Count(a => Vector3.Distance(a.transform.position, robot) < 4f);
+        Console.WriteLine($"// {when}: agent-frames chasing {chasing}/{Agents * 300}, {moved} of {Agents} moved over 2 m in 5 s, {atIt} at the robot");
+        var still = _agents.Where((a, i) => Vector3.Distance(a.transform.position, from[i]) <= 2f).Select(a => a.transform.position.ToString("F0", null));
+        Console.WriteLine($"// standing: {string.Join(" ", still)}; robot at {robot}");
+        if (chasing < Agents * 150 || moved + atIt < Agents * 2 / 5)
+            throw new InvalidOperationException($"Not a hunt {when}: agent-frames chasing {chasing}, {moved} moved, {atIt} at the robot.");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        try { CheckTheHuntGoesOn("after the runs"); }
+        finally { _host.Dispose(); }
+    }
+
+    [Benchmark]
+    public void Frame_level1_50_agents_chasing() => _host.Runtime.Tick(1f / 60f);
+}
