@@ -85,8 +85,13 @@ public class LevelOneFightTests
         Assert.True(host.RunUntil(() => keys.Steer(robot, corner, 1.5f) || Enemies(host).Any(e => e.AttackState == Triform.Game.State.Chase), 60 * 40), "the robot never got up the avenue");
         Assert.True(host.RunUntil(() => { keys.Steer(robot, corner, 1.5f); return Enemies(host).Any(e => e.AttackState == Triform.Game.State.Chase); }, 60 * 10), "no enemy saw the robot");
 
-        // The fight: face the nearest enemy standing, close in and strike; a fire ball now and then.
+        // The robot holds its ground until the first blow or shot lands: they chase it and hit it.
+        keys.Release();
         float healthBefore = handler.CurrentHealth, lowest = healthBefore;
+        Assert.True(host.RunUntil(() => handler.CurrentHealth < healthBefore, 60 * 15), "no enemy hit the robot");
+        lowest = handler.CurrentHealth;
+
+        // The fight: face the nearest enemy standing, close in and strike; a fire ball now and then.
         var dead = new HashSet<BaseBehaviour>();
         int frame = 0, fireBalls = 0, lastScore = 0, others = 0;
         string[] blows = { "K", "L" };
