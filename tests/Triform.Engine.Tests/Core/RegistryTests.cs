@@ -77,9 +77,9 @@ public class RegistryTests
         var all = new Dictionary<string, Camera>();
         using var host = Host(() =>
         {
-            foreach (var spec in cameras.Split(' '))
+            foreach (var entry in cameras.Split(' '))
             {
-                var p = spec.Split(':');
+                var p = entry.Split(':');
                 all[p[0]] = Cam(p[0], float.Parse(p[1]), p.Length > 2 ? Camera.MainCameraTag : "Untagged");
             }
         });
