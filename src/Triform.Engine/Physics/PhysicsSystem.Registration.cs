@@ -1,0 +1,258 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+
+namespace Triform.Engine;
+
+public sealed partial class PhysicsSystem
+{
+    // ================= registration =================
+
+    internal void AddRigidbody(Rigidbody rb)
+    {
+        if (_shutDown) return;
+        if (rb._sys != null) return;
+        rb._sys = this;
+        Bodies.Add(rb);
+        var b = World.CreateRigidBody();
+        rb._body = b;
+        rb.InitBody(b);
+        rb._nested = rb.transform.parent != null && NearestRigidbody(rb.transform.parent, null) != null;
+
+        // Colliders already registered below this body now move with it.
+        _colliderWork.Clear();
+        CollectColliders(rb.transform, _colliderWork);
+        foreach (var c in _colliderWork)
+        {
+            if (c._rb == rb || NearestRigidbody(c.transform, null) != rb) continue;
+            Detach(c);
+            c._rb = rb;
+            rb._colliders.Add(c);
+        }
+        _colliderWork.Clear();
+        RebuildBody(rb, placeBody: true);
+        b.Velocity = rb.MaskLinear(rb.velocity).J();
+        b.AngularVelocity = rb.MaskAngular(rb.angularVelocity).J();
+        rb._posesKept = 0;
+    }
+
+    internal void RemoveRigidbody(Rigidbody rb)
+    {
+        if (_shutDown) return;
+        if (rb._sys != this) return;
+        rb.SaveState();
+        Bodies.Remove(rb);
+        foreach (var s in rb._shapes) ShapeById.Remove(s.ShapeId);
+        rb._shapes.Clear();
+        World.Remove(rb._body);
+        rb._body = null;
+        rb._sys = null;
+        rb.ClearPending();
+        _colliderWork.Clear();
+        _colliderWork.AddRange(rb._colliders);
+        rb._colliders.Clear();
+        foreach (var c in _colliderWork)
+        {
+            c._rb = null;
+            c._shapes.Clear();
+            // Colliders that stay live fall back to the next body up, or become static.
+            if (c._sys == this && c.isActiveAndEnabled && !c.IsDestroyed) Attach(c);
+        }
+        _colliderWork.Clear();
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (_shutDown) return;
+        if (c._sys != null) return;
+        c._sys = this;
+        c._layer = c.gameObject.layer;
+        Colliders.Add(c);
+        Attach(c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (_shutDown) return;
+        if (c._sys != this) return;
+        EndPairsOf(c);
+        Detach(c);
+        Colliders.Remove(c);
+        c._sys = null;
+    }
+
+    internal void ColliderChanged(Collider c)
+    {
+        if (_shutDown) return;
+        if (c._sys != this) return;
+        if (c._rb != null) RebuildBody(c._rb, placeBody: false);
+        else { DropStatic(c); BuildStatic(c); }
+    }
+
+    private void Attach(Collider c)
+    {
+        var rb = NearestRigidbody(c.transform, null);
+        if (rb != null)
+        {
+            c._rb = rb;
+            rb._colliders.Add(c);
+            RebuildBody(rb, placeBody: false);
+        }
+        else BuildStatic(c);
+    }
+
+    private void Detach(Collider c)
+    {
+        if (c._rb != null)
+        {
+            var rb = c._rb;
+            c._rb = null;
+            rb._colliders.Remove(c);
+            c._shapes.Clear();
+            if (rb._body != null) RebuildBody(rb, placeBody: false);
+        }
+        else DropStatic(c);
+    }
+
+    private void DropStatic(Collider c)
+    {
+        foreach (var s in c._shapes) ShapeById.Remove(s.ShapeId);
+        c._shapes.Clear();
+        if (c._staticBody != null) { World.Remove(c._staticBody); c._staticBody = null; }
+    }
+
+    private void BuildStatic(Collider c)
+    {
+        var t = c.transform;
+        _localShapes.Clear();
+        TryCreateShapes(c, t.lossyScale);
+        c._stamp = t.ChangeStamp;
+        if (_localShapes.Count == 0) return;
+        var b = World.CreateRigidBody();
+        b.MotionType = MotionType.Static;
+        b.Position = t.position.J();
+        b.Orientation = t.rotation.J();
+        foreach (var ls in _localShapes)
+        {
+            var s = ColliderShape.Place(ls.Shape, ls.Position, ls.Rotation, c);
+            c._shapes.Add(s);
+            b.AddShape(s.Shape, MassInertiaUpdateMode.Preserve);
+            ShapeById[s.ShapeId] = s;
+        }
+        _localShapes.Clear();
+        c._staticBody = b;
+    }
+
+    private void TryCreateShapes(Collider c, Vector3 scale)
+    {
+        int before = _localShapes.Count;
+        try { c.CreateLocalShapes(scale, _localShapes); }
+        catch (Exception e)
+        {
+            _localShapes.RemoveRange(before, _localShapes.Count - before);
+            Log.Warning($"Collider on '{c.gameObject?.Name}' has no usable shape ({e.Message}).");
+        }
+    }
+
+    /// <summary>Rebuilds a body's shapes from its colliders, with the centre of mass at the body's origin.</summary>
+    internal void RebuildBody(Rigidbody rb, bool placeBody)
+    {
+        if (_shutDown) return;
+        var b = rb._body;
+        if (b == null) return;
+        foreach (var s in rb._shapes) ShapeById.Remove(s.ShapeId);
+        rb._shapes.Clear();
+        b.ClearShapes(MassInertiaUpdateMode.Preserve);
+
+        var t = rb.transform;
+        var P = t.position;
+        var R = t.rotation;
+        var invR = Quaternion.Inverse(R);
+        Vector3 comSum = Vector3.Zero;
+        float massSum = 0f;
+        foreach (var c in rb._colliders)
+        {
+            c._shapes.Clear();
+            var ct = c.transform;
+            c._relRot = ct == t ? Quaternion.Identity : Quaternion.Normalize(invR * ct.rotation);
+            c._relPos = ct == t ? Vector3.Zero : Vector3.Transform(ct.position - P, invR);
+            _localShapes.Clear();
+            TryCreateShapes(c, ct.lossyScale);
+            foreach (var ls in _localShapes)
+            {
+                var rot = Quaternion.Normalize(c._relRot * ls.Rotation);
+                var pos = c._relPos + Vector3.Transform(ls.Position, c._relRot);
+                ls.Shape.CalculateMassInertia(out _, out var innerCom, out float m);
+                var com = pos + Vector3.Transform(innerCom.N(), rot);
+                if (float.IsFinite(m) && m > 0f && float.IsFinite(com.X + com.Y + com.Z))
+                {
+                    comSum += com * m;
+                    massSum += m;
+                }
+                _placed.Add((new LocalShape(ls.Shape, pos, rot), c));
+            }
+            _localShapes.Clear();
+        }
+        var newCom = massSum > 0f ? comSum / massSum : Vector3.Zero;
+        // Placed only now: a shape whose place is the centre of mass goes in unwrapped.
+        foreach (var (ls, c) in _placed)
+        {
+            var s = ColliderShape.Place(ls.Shape, ls.Position - newCom, ls.Rotation, c);
+            c._shapes.Add(s);
+            rb._shapes.Add(s);
+            b.AddShape(s.Shape, MassInertiaUpdateMode.Preserve);
+            ShapeById[s.ShapeId] = s;
+        }
+        _placed.Clear();
+        bool comMoved = (newCom - rb._com).LengthSquared() > 1e-10f;
+        rb._com = newCom;
+        ApplyMass(rb);
+        if (placeBody || comMoved)
+        {
+            b.Position = (P + Vector3.Transform(newCom, R)).J();
+            b.Orientation = R.J();
+            rb._stamp = t.ChangeStamp;
+        }
+        // Otherwise the stamp stays: a move of the transform made before this rebuild is still pushed before the step.
+    }
+
+    internal void ApplyMass(Rigidbody rb)
+    {
+        var b = rb._body;
+        if (b == null || rb.isKinematic) return;
+        try { b.SetMassInertia(rb.mass); }
+        catch (Exception)
+        {
+            // Shapes without volume: a unit inertia per kilogram keeps the body usable.
+            var inertia = JSymmetricMatrix.Identity;
+            inertia = JSymmetricMatrix.Multiply(inertia, rb.mass * 0.1f);
+            b.SetMassInertia(in inertia, rb.mass, false);
+        }
+        b.AllowedMotion = Rigidbody.AllowedMotion(rb.constraints);
+    }
+
+    private Rigidbody NearestRigidbody(Transform from, Rigidbody except)
+    {
+        for (var t = from; t != null; t = t.parent)
+        {
+            var comps = t.gameObject._components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody r && r._sys == this && r != except) return r;
+        }
+        return null;
+    }
+
+    private void CollectColliders(Transform t, List<Collider> into)
+    {
+        var comps = t.gameObject._components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider c && c._sys == this) into.Add(c);
+        var ch = t._children;
+        for (int i = 0; i < ch.Count; i++) CollectColliders(ch[i], into);
+    }
+}
