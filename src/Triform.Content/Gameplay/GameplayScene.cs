@@ -80,10 +80,14 @@ public static partial class GameplayScene
         foreach (var (tag, at) in CityPickups) Place(templates[tag], at, level1.transform);
         PracticeYard(level1.transform, hud.transform);
         Enemies(level1.transform, hud.transform, heroes, handler, templates.Values);
+        int current = GameManager.Instance?.CurrentLevel ?? 1;
+        var group = current == 1 ? level1 : new GameObject("Level" + current);
+        if (current == 5) StreetWarVehicles(group.transform, heroes, handler, hud.transform);
+        if (current == 6) TornadoCrossing(group.transform, heroes, handler, hud.transform);
 
         Wire(handler, heroes, templates, handlerGo);
         StreetLife.Populate(handler, level1.transform);
-        Controller(controller, level1);
+        Controller(controller, level1, group, current);
         Waves(handler, controller, hud.transform);
         Music(controller);
     }
@@ -143,7 +147,7 @@ public static partial class GameplayScene
         h.Blast_Particle.Add(CombatEffects.BlastTemplate("ShipExplosion", 1.6f, Sounds.Explosion, CombatEffects.Fire));
     }
 
-    private static void Controller(Korvo_GameController c, GameObject level1)
+    private static void Controller(Korvo_GameController c, GameObject level1, GameObject group, int current)
     {
         c.PreviousScene = Scenes.MainMenu;
         c.NextScene = Scenes.LevelSelection;
@@ -154,7 +158,7 @@ public static partial class GameplayScene
         c.States.Add(new GameOver { Icon = Sprite.Icon(SpriteIcon.Pause), Reason = "Time is up" });
         for (int level = 1; level <= 6; level++)
         {
-            var data = new Level_Data { LevelObject = level == 1 ? level1 : null };
+            var data = new Level_Data { LevelObject = level == 1 ? level1 : level == current ? group : null };
             data.Objectives.Add(new Objectives_Info { Instruction = "Reach the score target" });
             data.Objectives.Add(new Objectives_Info { Instruction = "Defeat the invaders" });
             c.Levels.Add(data);
