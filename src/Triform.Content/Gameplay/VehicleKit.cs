@@ -262,7 +262,7 @@ public static class VehicleKit
     {
         var hud = Ui.Canvas(root.name + " Seat", 6);
         var button = Ui.Button(hud.transform, "Ride", "GET IN / OUT  [F]", Anchor.Bottom, new Vector2(0, 40), new Vector2(300, 64));
-        button.gameObject.AddComponent<OnScreenButton>(o => { o.buttonName = "Ride"; o.keys = "F"; });
+        button.gameObject.AddComponent<OnScreenButton>(o => { o.buttonName = "Ride"; });
         button.gameObject.SetActive(false);
         rig.SetActive(false);
         var seat = root.AddComponent<VehicleSeat>(s =>

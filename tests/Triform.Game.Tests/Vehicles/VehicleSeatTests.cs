@@ -40,6 +40,17 @@ public class VehicleSeatTests
         return y;
     }
 
+    /// <summary>"F" is pressed on the keyboard, through the desktop's key table; an input name is pressed as the on-screen button presses it.</summary>
+    private static void Tap(HeadlessHost host, string input)
+    {
+        if (DesktopControls.KeyName(input) == null) { host.Tap(input); return; }
+        var desk = UiSystem.Of(host.Runtime).Desktop;
+        desk.SetKey(input, true);
+        host.Frames(1);
+        desk.SetKey(input, false);
+        host.Frames(1);
+    }
+
     [Theory]
     [InlineData("F")]
     [InlineData("Ride")]
@@ -51,7 +62,7 @@ public class VehicleSeatTests
         Assert.False(y.Drive.enabled);
         Assert.False(y.Rig.activeSelf);
 
-        f.Host.Tap(input);
+        Tap(f.Host, input);
         Assert.True(y.Seat.Occupied);
         Assert.False(f.Robot.activeSelf);
         Assert.False(f.RobotCam.activeSelf);
@@ -62,7 +73,7 @@ public class VehicleSeatTests
 
         y.Seat.transform.position = new Vector3(40, 0, 40);
         f.Run(0.2f);
-        f.Host.Tap(input);
+        Tap(f.Host, input);
         Assert.False(y.Seat.Occupied);
         Assert.True(f.Robot.activeSelf);
         Assert.True(f.RobotCam.activeSelf);
@@ -81,7 +92,7 @@ public class VehicleSeatTests
     {
         using var y = Build(8f);
         Assert.False(y.Button.activeSelf);
-        y.F.Host.Tap("F");
+        Tap(y.F.Host, "F");
         Assert.False(y.Seat.Occupied);
         Assert.True(y.F.Robot.activeSelf);
     }
