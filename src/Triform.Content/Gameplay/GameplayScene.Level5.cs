@@ -30,9 +30,9 @@ public static partial class GameplayScene
         {
             var built = name switch
             {
-                "Tank" => VehicleKit.Tank(name, at, yaw, controls),
-                "Motorbike" => VehicleKit.Motorbike(name, at, yaw, controls),
-                _ => VehicleKit.Drone(name, at, yaw, controls),
+                "Tank" => VehicleKit.Tank(name, at, yaw, controls, hud: hud),
+                "Motorbike" => VehicleKit.Motorbike(name, at, yaw, controls, hud: hud),
+                _ => VehicleKit.Drone(name, at, yaw, controls, hud: hud),
             };
             built.Root.transform.SetParent(level, true);
             built.Rig.transform.SetParent(level, true);

@@ -15,6 +15,8 @@ public class VehicleSeat : Component
     public List<Component> drive = new();
     /// <summary>The vehicle's camera and control canvas, shown while someone drives.</summary>
     public GameObject drivingRig;
+    /// <summary>The vehicle's control canvas where it is not part of the rig (a layer of the level's HUD).</summary>
+    public GameObject drivingControls;
     /// <summary>The on-screen enter/leave button, shown when the hero is near or inside.</summary>
     public GameObject seatButton;
     public float reach = 4.5f;
@@ -39,6 +41,7 @@ public class VehicleSeat : Component
         _ownTag = gameObject.tag;
         SetDrive(false);
         if (drivingRig != null) drivingRig.SetActive(false);
+        if (drivingControls != null) drivingControls.SetActive(false);
     }
 
     public override void Update()
@@ -78,13 +81,15 @@ public class VehicleSeat : Component
         PutAwayFormButtons(hero);
         gameObject.tag = "Player";
         SetDrive(true);
-        if (drivingRig != null)
+        // The vehicle's canvases keep the rider's own controls hidden while it drives and bring them back after.
+        foreach (var part in new[] { drivingRig, drivingControls })
         {
-            // The vehicle's canvases keep the rider's own controls hidden while it drives and bring them back after.
-            foreach (var t in drivingRig.GetComponentsInChildren<Tank>(true)) t.playerCanvas = _riderControls;
-            foreach (var c in drivingRig.GetComponentsInChildren<RCCCanvas>(true)) c.RobotCanvas = _riderControls;
-            drivingRig.SetActive(true);
+            if (part == null || _riderControls == null) continue;
+            foreach (var t in part.GetComponentsInChildren<Tank>(true)) t.playerCanvas = _riderControls;
+            foreach (var c in part.GetComponentsInChildren<RCCCanvas>(true)) c.RobotCanvas = _riderControls;
         }
+        if (drivingRig != null) drivingRig.SetActive(true);
+        if (drivingControls != null) drivingControls.SetActive(true);
         Changed?.Invoke(true);
     }
 
@@ -94,6 +99,7 @@ public class VehicleSeat : Component
         var hero = _rider;
         _rider = null;
         SetDrive(false);
+        if (drivingControls != null) drivingControls.SetActive(false);
         if (drivingRig != null) drivingRig.SetActive(false);
         gameObject.tag = _ownTag;
         if (EngineObject.Alive(hero))

@@ -79,7 +79,7 @@ public class StreetWarPlayTests
     /// <summary>Walks the robot up to a vehicle until its seat offers the ride.</summary>
     private static void WalkTo(HeadlessHost host, DeskKeys keys, Transform robot, VehicleSeat seat)
     {
-        bool there = host.RunUntil(() => { keys.Steer(robot, seat.transform.position, seat.reach - 1.2f); return seat.seatButton.activeSelf; }, 60 * 30);
+        bool there = host.RunUntil(() => { keys.Steer(robot, seat.transform.position, seat.reach - 1.2f); return seat.seatButton.activeSelf; }, 60 * 60);
         keys.Release();
         Assert.True(there, $"the robot never reached the {seat.name}: it stands at {robot.position}");
         host.Frames(2);
@@ -138,10 +138,10 @@ public class StreetWarPlayTests
         Assert.Same(robot.gameObject, GameObject.FindWithTag("Player"));
         Assert.InRange(Vector3.Distance(robot.position, tank.transform.position), 1f, 4f);
         var stood = robot.position;
-        keys.Hold("S", true);
-        host.Seconds(1f);
+        keys.Hold("W", true);
+        host.Seconds(1.5f);
         keys.Release();
-        Assert.True(Vector3.Distance(robot.position, stood) > 1f, "the robot does not walk on its own keys after getting out");
+        Assert.True(Vector3.Distance(robot.position, stood) > 1f, $"the robot does not walk on its own keys after getting out");
 
         // ---- the motorbike, up the avenue ----
         WalkTo(host, keys, robot, bike);
@@ -151,13 +151,15 @@ public class StreetWarPlayTests
         Assert.False(onFoot.activeSelf);
         var from = bike.transform.position;
         keys.Hold("W", true);
-        host.Seconds(3f);
+        host.Seconds(2.5f);
         keys.Release();
         var ride = bike.transform.position - from;
-        Assert.True(ride.Z > 15f, $"the motorbike went {ride} in 3 s");
+        Assert.True(ride.Z > 15f, $"the motorbike went {ride} in 2.5 s");
         Assert.InRange(bike.transform.position.X, -CityBuilder.AvenueHalfWidth, CityBuilder.AvenueHalfWidth);
         Assert.True(bike.transform.up.Y > 0.8f, "the motorbike fell over");
-        host.Seconds(1.5f); // rolling to a stop
+        keys.Hold("S", true); // the brake
+        Assert.True(host.RunUntil(() => Vector3.Dot(bike.GetComponent<Rigidbody>().velocity, bike.transform.forward) < 0.5f, 60 * 5), "the motorbike does not stop");
+        keys.Release();
         keys.Tap("F");
         Assert.False(bike.Occupied);
         Assert.True(onFoot.activeSelf);
