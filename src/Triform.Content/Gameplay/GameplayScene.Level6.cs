@@ -24,6 +24,8 @@ public static partial class GameplayScene
     {
         var tornado = TornadoKit.Build(TornadoRoute[0], TornadoKit.PullLayers, TornadoRoute, TornadoSpeed);
         tornado.transform.SetParent(level, true);
+        // Caught things weigh what TornadoPrey gives them: pulled in at 7.5 m/s, faster than the storm walks away.
+        tornado.pullInSpeed = 0.25f;
         // Whatever the level sends into the streets can be caught once the storm comes near.
         tornado.gameObject.AddComponent<TornadoPrey>();
         TornadoKit.Warning(hud);
