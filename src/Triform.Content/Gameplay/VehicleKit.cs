@@ -60,7 +60,7 @@ public static class VehicleKit
         var muzzle = new GameObject("Muzzle", barrel).transform;
         muzzle.localPosition = new Vector3(0, 0, 3.1f);
         var flash = new GameObject("Flash", muzzle);
-        var flashFx = CombatEffects.Burst(flash, 26, CombatEffects.FireCore, CombatEffects.Fire, 6f, 0.5f, 0.25f, ParticleShape.ConeForward);
+        var flashFx = CombatEffects.Burst(flash, 34, CombatEffects.FireCore, CombatEffects.Fire, 7f, 0.9f, 0.3f, ParticleShape.ConeForward);
         flashFx.shapeAngle = 18f;
 
         root.AddComponent<TankController>(t => { t.turret = turret; t.barrel = barrel; t.enabled = false; });

@@ -104,6 +104,9 @@ public class StreetWarPlayTests
         WalkTo(host, keys, robot, tank);
         Assert.False(bike.seatButton.activeSelf);
         Assert.False(drone.seatButton.activeSelf);
+        // The key help (F1) names the key that gets in.
+        var desk = UiSystem.Of(host.Runtime).Desktop;
+        Assert.Contains(new Triform.Content.Menus.KeyHelpOverlay.Row("Ride", "F", "D-pad down"), Triform.Content.Menus.KeyHelpOverlay.Rows(desk));
         keys.Tap("F");
         Assert.True(tank.Occupied, "F did not get the robot into the tank");
         Assert.False(robot.gameObject.activeSelf);
@@ -112,6 +115,11 @@ public class StreetWarPlayTests
         Assert.False(handler.RobotPlayerTransformButtons.activeSelf);
         Assert.Same(tank.gameObject, GameObject.FindWithTag("Player"));
         Assert.Same(tank.drivingRig.GetComponentInChildren<Camera>(), Camera.main);
+        var inside = Triform.Content.Menus.KeyHelpOverlay.Rows(desk);
+        Assert.Contains(inside, r => r.Does == "Fire" && r.Keys == "R");
+        Assert.Contains(inside, r => r.Does == "Ammo" && r.Keys == "Tab");
+        Assert.Contains(inside, r => r.Does == "Ride" && r.Keys == "F");
+        Assert.DoesNotContain(inside, r => r.Does == "Kick");
 
         // An enemy steps into the street ahead of the gun: the smallest fixture, made in the running scene.
         var muzzle = tank.GetComponent<TankCannon>().muzzle;
