@@ -8,17 +8,39 @@ namespace Triform.Content.Gameplay;
 public static partial class GameplayScene
 {
     /// <summary>
-    /// Where level 5's vehicles wait, all facing up the avenue just ahead of the start points: the
-    /// tank on the left lane, its gun towards the first cross street; the motorbike on the right
-    /// lane with the avenue's long run before it; the drone on the right behind the motorbike.
-    /// Each stands farther from the others than a seat reaches, so the key takes one at a time.
+    /// Where level 5's vehicles wait, as (sideways, ahead) from the level's first start point, all
+    /// facing the way the hero sets out: the tank on the right lane, its gun up the street; the
+    /// motorbike on the left lane with the street's long run before it; the drone on the right
+    /// lane behind the start, out of the way of the tank's shells, with open road ahead. Each stands farther from the others than a seat
+    /// reaches, so the key takes one at a time.
     /// </summary>
-    public static readonly (string name, Vector3 at, float yaw)[] StreetWarVehiclesAt =
+    public static readonly (string name, Vector2 offset)[] StreetWarVehicleOffsets =
     {
-        ("Tank", new Vector3(-3.2f, 0.1f, -50f), 0f),
-        ("Motorbike", new Vector3(3.4f, 0.1f, -44f), 0f),
-        ("Drone", new Vector3(3.4f, 0.05f, -55f), 0f),
+        ("Tank", new Vector2(2.5f, 10f)),
+        ("Motorbike", new Vector2(-2.5f, -6f)),
+        ("Drone", new Vector2(2.5f, -14f)),
     };
+
+    /// <summary>The vehicles' places in the city, from level 5's start and heading.</summary>
+    public static (string name, Vector3 at, float yaw)[] StreetWarVehiclesAt
+    {
+        get
+        {
+            var plan = Plans[4];
+            var start = plan.Starts[0];
+            var turn = MathX.Euler(0, plan.StartYaw, 0);
+            var right = Vector3.Transform(Vector3.UnitX, turn);
+            var ahead = Vector3.Transform(Vector3.UnitZ, turn);
+            var at = new (string, Vector3, float)[StreetWarVehicleOffsets.Length];
+            for (int i = 0; i < at.Length; i++)
+            {
+                var (name, o) = StreetWarVehicleOffsets[i];
+                var p = start + right * o.X + ahead * o.Y;
+                at[i] = (name, new Vector3(p.X, name == "Drone" ? 0.05f : 0.1f, p.Z), plan.StartYaw);
+            }
+            return at;
+        }
+    }
 
     /// <summary>Places level 5's tank, motorbike and drone in its content group.</summary>
     private static void StreetWarVehicles(Transform level, HeroBuilder heroes, Handler handler, Transform hud)
