@@ -20,6 +20,9 @@ public static partial class GameplayScene
         ("Drone", new Vector3(3.4f, 0.05f, -55f), 0f),
     };
 
+    /// <summary>A barricade of crates across the tank's lane ahead, its top row hanging until a shell knocks it down.</summary>
+    public static readonly Vector3 BarricadeAt = new(-3.6f, 0f, -31f);
+
     /// <summary>Places level 5's tank, motorbike and drone in its content group.</summary>
     private static void StreetWarVehicles(Transform level, HeroBuilder heroes, Handler handler, Transform hud)
     {
@@ -36,6 +39,23 @@ public static partial class GameplayScene
             };
             built.Root.transform.SetParent(level, true);
             built.Rig.transform.SetParent(level, true);
+        }
+        Barricade(level);
+    }
+
+    private static void Barricade(Transform level)
+    {
+        var crate = new Material("BarricadeCrate", new Color(0.72f, 0.5f, 0.28f));
+        var barricade = new GameObject("Barricade", level).transform;
+        for (int i = 0; i < 7; i++)
+        {
+            bool top = i >= 4;
+            float x = top ? (i - 5) * 1.15f : (i - 1.5f) * 1.15f;
+            var c = CityBuilder.Solid(barricade, "Crate" + i, BarricadeAt + new Vector3(x, top ? 1.7f : 0.56f, 0), new Vector3(1.1f, 1.1f, 1.1f), crate);
+            c.GetComponent<MeshRenderer>().isStatic = false;
+            c.tag = "Props";
+            if (top) c.layer = TankShell.FallingLayer;
+            c.AddComponent<Rigidbody>(r => { r.mass = 40f; r.useGravity = !top; r.isKinematic = top; });
         }
     }
 }
