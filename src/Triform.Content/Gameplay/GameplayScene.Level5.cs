@@ -39,8 +39,22 @@ public static partial class GameplayScene
             };
             built.Root.transform.SetParent(level, true);
             built.Rig.transform.SetParent(level, true);
+            MinimapFollows(built);
         }
         Barricade(level);
+    }
+
+    /// <summary>The minimap centres on the vehicle while it is driven and on the hero again after.</summary>
+    private static void MinimapFollows(VehicleKit.Built built)
+    {
+        Transform before = null;
+        built.Seat.Changed += on =>
+        {
+            var map = GameObject.FindFirstObjectOfType<Minimap>();
+            if (map == null) return;
+            if (on) { before = map.player; map.player = built.Root.transform; }
+            else if (before != null) map.player = before;
+        };
     }
 
     private static void Barricade(Transform level)
