@@ -50,6 +50,16 @@ public static class TornadoKit
             });
             ring.AddComponent<Spin>(s => { s.degreesPerSecond = 320f - i * 25f; s.swayMetres = 0.25f + i * 0.22f; s.swayPhase = i * 0.7f; });
         }
+        // Two thin veils, open funnels narrow at the foot, give the dust its outline from afar.
+        for (int i = 0; i < 2; i++)
+        {
+            var veil = new GameObject("Veil" + i, funnel.transform);
+            var mat = new Material("TornadoVeil" + i, i == 0 ? new Color(0.6f, 0.58f, 0.56f, 0.16f) : new Color(0.45f, 0.42f, 0.4f, 0.24f))
+            { blend = MaterialBlend.Alpha, doubleSided = true, shading = MaterialShading.Unlit };
+            CityBuilder.Renderer(veil, i == 0 ? FunnelMesh(1.4f, 9.5f, 28f) : FunnelMesh(0.8f, 5.5f, 24f), mat, false);
+            veil.GetComponent<MeshRenderer>().castShadows = false;
+            veil.AddComponent<Spin>(sp => { sp.degreesPerSecond = i == 0 ? 90f : -140f; sp.swayMetres = 0.5f; sp.swayPhase = i * 1.3f; });
+        }
         var debris = new GameObject("Debris", funnel.transform);
         debris.transform.localPosition = new Vector3(0, 6f, 0);
         var chunk = new Material("Debris", new Color(0.42f, 0.36f, 0.3f));
@@ -76,6 +86,30 @@ public static class TornadoKit
         root.AddComponent<TornadoRoar>();
         if (route != null && route.Count > 0) root.AddComponent<TornadoWander>(w => { w.route.AddRange(route); w.speed = speed; });
         return tornado;
+    }
+
+    /// <summary>The open side of a funnel from radius <paramref name="foot"/> on the ground to <paramref name="top"/> at <paramref name="height"/>, seen from in and out.</summary>
+    private static Mesh FunnelMesh(float foot, float top, float height, int segments = 20)
+    {
+        var b = new MeshBuilder();
+        float slope = (foot - top) / height;
+        for (int s = 0; s < segments; s++)
+        {
+            float a0 = MathF.Tau * s / segments, a1 = MathF.Tau * (s + 1) / segments;
+            var d0 = new Vector3(MathF.Sin(a0), 0, MathF.Cos(a0));
+            var d1 = new Vector3(MathF.Sin(a1), 0, MathF.Cos(a1));
+            var up = new Vector3(0, height, 0);
+            foreach (float side in new[] { 1f, -1f })
+            {
+                var n0 = Vector3.Normalize(d0 + new Vector3(0, slope, 0)) * side;
+                var n1 = Vector3.Normalize(d1 + new Vector3(0, slope, 0)) * side;
+                int i0 = b.AddVertex(d0 * foot, n0, new(s / (float)segments, 0)), i1 = b.AddVertex(d1 * foot, n1, new((s + 1) / (float)segments, 0));
+                int i2 = b.AddVertex(d1 * top + up, n1, new((s + 1) / (float)segments, 1)), i3 = b.AddVertex(d0 * top + up, n0, new(s / (float)segments, 1));
+                if (side > 0) { b.Triangle(i0, i3, i2); b.Triangle(i0, i2, i1); }
+                else { b.Triangle(i0, i2, i3); b.Triangle(i0, i1, i2); }
+            }
+        }
+        return b.ToMesh("Funnel");
     }
 
     /// <summary>Makes an object catchable: a flying look built from its own meshes, tumbling, shown once it is caught.</summary>
