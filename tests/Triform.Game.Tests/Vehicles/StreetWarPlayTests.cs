@@ -135,6 +135,8 @@ public class StreetWarPlayTests
         Assert.False(handler.RobotPlayerTransformButtons.activeSelf);
         Assert.Same(tank.gameObject, GameObject.FindWithTag("Player"));
         Assert.Same(tank.drivingRig.GetComponentInChildren<Camera>(), Camera.main);
+        var map = GameObject.FindFirstObjectOfType<Minimap>();
+        Assert.Same(tank.transform, map.player);
         var inside = Triform.Content.Menus.KeyHelpOverlay.Rows(desk);
         Assert.Contains(inside, r => r.Does == "Fire" && r.Keys == "R");
         Assert.Contains(inside, r => r.Does == "Ammo" && r.Keys == "Tab");
@@ -164,6 +166,7 @@ public class StreetWarPlayTests
         Assert.True(handler.RobotPlayerTransformButtons.activeSelf);
         Assert.False(tank.drivingRig.activeSelf);
         Assert.Same(robot.gameObject, GameObject.FindWithTag("Player"));
+        Assert.Same(robot, map.player);
         Assert.InRange(Vector3.Distance(robot.position, tank.transform.position), 1f, 4f);
         var stood = robot.position;
         keys.Hold("W", true);
