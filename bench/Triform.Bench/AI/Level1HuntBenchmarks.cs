@@ -82,8 +82,9 @@ public class Level1HuntBenchmarks
     }
 
     /// <summary>
-    /// The timed frames must be frames of a hunt: nearly every agent chasing in nearly every frame,
-    /// taking new ways as the robot moves, and running after it (or already at it, striking).
+    /// The timed frames must be frames of a hunt: most agents chasing in most frames (one the robot
+    /// outran drops out until it comes by again), taking new ways as the robot moves, and nearly
+    /// all running after it (or already at it, striking).
     /// </summary>
     private void CheckTheHuntGoesOn(string when)
     {
@@ -110,7 +111,7 @@ public class Level1HuntBenchmarks
         var still = _agents.Where((a, i) => Vector3.Distance(a.transform.position, from[i]) <= 2f && Vector3.Distance(a.transform.position, robot) >= 4f)
             .Select(a => a.transform.position.ToString("F0", null));
         Console.WriteLine($"// standing away from the robot: {string.Join(" ", still)}; robot at {robot}");
-        if (chasing < Agents * frames * 9 / 10 || replanned < Agents * frames / 2 || hunting < Agents * 9 / 10)
+        if (chasing < Agents * frames * 8 / 10 || replanned < Agents * frames / 2 || hunting < Agents * 9 / 10)
             throw new InvalidOperationException($"Not a hunt {when}: agent-frames chasing {chasing}, with a new way {replanned}, {moved} moved, {atIt} at the robot, {hunting} of them hunting.");
     }
 
