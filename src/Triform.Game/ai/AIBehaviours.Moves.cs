@@ -61,8 +61,9 @@ public partial class AIBehaviours
                     }
                     if (agent != null) agent.speed = basicProps.runSpeed;
                     currDestination = target;
-                    // The reachability test has just found the way there: the agent takes it as it is.
-                    if (agent == null || !agent.SetPath(navMeshPath)) Destination(target);
+                    // The reachability test has just found the way there (over all areas): an agent
+                    // that may walk them all takes it as it is.
+                    if (agent == null || agent.areaMask != NavMesh.AllAreas || !agent.SetPath(navMeshPath)) Destination(target);
                 }
                 isAttacking = false;
                 Play(Strings.runAnim);
