@@ -100,6 +100,7 @@ public static partial class GameplayScene
         Waves(handler, controller, hud.transform, plan);
         if (current == TutorialLevel) Lessons(group.transform, hudBuilder);
         if (plan.StartsAsLizard) group.AddComponent<OpeningForm>(o => o.handler = handler);
+        SpinStrikes(heroes);
         Music(controller, plan, group.transform);
     }
 
