@@ -65,20 +65,20 @@ public static partial class ShipWaves
     public static readonly Vector3[][] RobotPoints =
     {
         new Vector3[] { new(0, 24, 40), new(-45, 24, 20), new(45, 24, 20) },
-        new Vector3[] { new(10, 18, -40), new(-30, 18, -40), new(0, 18, -5), new(0, 18, 40), new(-60, 18, -10), new(30, 18, -70) },
-        new Vector3[] { new(30, 18, 20), new(0, 18, 45), new(0, 18, -5), new(-35, 18, 20), new(45, 18, 50) },
+        new Vector3[] { new(10, 15, -40), new(-30, 15, -40), new(0, 15, -5), new(0, 15, 40), new(-60, 15, -10), new(30, 15, -70) },
+        new Vector3[] { new(30, 15, 20), new(0, 15, 45), new(0, 15, -5), new(-35, 15, 20), new(45, 15, 50) },
         Array.Empty<Vector3>(),
-        new Vector3[] { new(-40, 18, -40), new(0, 18, -40), new(0, 18, -10), new(-20, 18, -70), new(30, 18, -40) },
-        new Vector3[] { new(-40, 18, 20), new(0, 18, 20), new(0, 18, 50), new(0, 18, -10), new(30, 18, 20), new(-30, 18, 70) },
+        new Vector3[] { new(-40, 15, -40), new(0, 15, -40), new(0, 15, -10), new(-20, 15, -70), new(30, 15, -40) },
+        new Vector3[] { new(-40, 15, 20), new(0, 15, 20), new(0, 15, 50), new(0, 15, -10), new(30, 15, 20), new(-30, 15, 70) },
     };
     public static readonly Vector3[][] CarPoints =
     {
         new Vector3[] { new(0, 24, 85), new(70, 24, 20), new(-70, 24, 70) },
-        new Vector3[] { new(0, 18, 85), new(70, 18, 20), new(-70, 18, 70), new(70, 18, -40), new(-70, 18, -40) },
-        new Vector3[] { new(0, 18, 85), new(-70, 18, 20), new(0, 18, -70), new(60, 18, 70) },
+        new Vector3[] { new(0, 15, 85), new(70, 15, 20), new(-70, 15, 70), new(70, 15, -40), new(-70, 15, -40) },
+        new Vector3[] { new(0, 15, 85), new(-70, 15, 20), new(0, 15, -70), new(60, 15, 70) },
         Array.Empty<Vector3>(),
-        new Vector3[] { new(0, 18, 40), new(60, 18, -40), new(0, 18, -85), new(-60, 18, 20) },
-        new Vector3[] { new(0, 18, 85), new(70, 18, 20), new(-70, 18, 70), new(0, 18, -70) },
+        new Vector3[] { new(0, 15, 40), new(60, 15, -40), new(0, 15, -85), new(-60, 15, 20) },
+        new Vector3[] { new(0, 15, 85), new(70, 15, 20), new(-70, 15, 70), new(0, 15, -70) },
     };
     public static readonly Vector3[][] SpacePoints =
     {

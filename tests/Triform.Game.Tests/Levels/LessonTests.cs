@@ -49,7 +49,11 @@ public class LessonTests
         Assert.Equal(1, GameManager.Instance.Objectives);
         Assert.Equal(LevelGoals.Instruction(1), TextOf(host, "HUD/ObjectivePill/Objective"));
         Assert.False(Shown(host, "HUD/LessonPanel"));
-        host.Seconds(4f);
+        // The new objective is shown again, then put away; the kills stay beside the score.
+        Assert.True(Shown(host, "HUD/ObjectivePill"));
+        host.Seconds(11f);
+        Assert.False(Shown(host, "HUD/ObjectivePill"));
+        Assert.True(Shown(host, "HUD/KillsPanel"));
         Assert.Equal(1, GameManager.Instance.Objectives);
         Assert.False(host.Find("HUD/LevelComplete").activeSelf);
         Assert.Empty(host.Errors);

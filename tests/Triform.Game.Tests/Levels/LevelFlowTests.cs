@@ -48,7 +48,7 @@ public class LevelFlowTests
         int killReward = LevelGoals.RewardPerLevel * level;
         int timeReward = LevelGoals.Minutes(level) > 0 ? LevelGoals.TimeTiers[0].coinsPerLevel * level : 0;
         Assert.Equal(timeReward, Controller.CreditedReward);
-        Assert.Equal(ResultReward.Line(killReward, timeReward), TextOf(host, panel + "/Panel/Reward"));
+        Assert.Equal(ResultReward.Line(Handler.Instance.score, killReward, timeReward), TextOf(host, panel + "/Panel/Reward"));
         var stored = new SaveData();
         Assert.True(Korvo_SaveLoad.ReadOver(Prefs.GetString("SaveProgress"), stored));
         Assert.Equal(level + 1, stored.Level);
@@ -83,7 +83,7 @@ public class LevelFlowTests
         int tier = LevelGoals.TimeTiers[0].coinsPerLevel * 3;
         Assert.Equal(tier, Controller.CreditedReward);
         Assert.Equal(coins + tier, SaveData.Instance.Coins);
-        Assert.Equal(ResultReward.Line(0, tier), TextOf(host, "HUD/LevelComplete/Panel/Reward"));
+        Assert.Equal(ResultReward.Line(Handler.Instance.score, 0, tier), TextOf(host, "HUD/LevelComplete/Panel/Reward"));
     }
 
     [Fact]
@@ -94,6 +94,8 @@ public class LevelFlowTests
         robot.SendMessage(DamageMessages.RecieveDamage, 1e4f);
         host.Seconds(3f);
         Assert.True(host.Find("HUD/LevelFailed").activeSelf);
+        Assert.True(host.Find("HUD/LevelFailed/Panel/Reason").activeSelf);
+        Assert.Equal("Your health ran out", TextOf(host, "HUD/LevelFailed/Panel/Reason/Text"));
         Assert.Equal(2, SaveData.Instance.Level);
 
         host.Click("HUD/LevelFailed/Panel/Retry");
@@ -127,6 +129,8 @@ public class LevelFlowTests
         host.Seconds(2f);
         Assert.True(host.Find("HUD/LevelFailed").activeSelf);
         Assert.Equal("00:00", TextOf(host, "HUD/Timer/Time"));
+        // The clock reports the loss as the health does: no reason is claimed.
+        Assert.False(host.Find("HUD/LevelFailed/Panel/Reason").activeSelf);
         Assert.Equal(level, SaveData.Instance.Level);
         Assert.Equal(0, Controller.CreditedReward);
     }
