@@ -24,8 +24,14 @@ internal sealed class ColliderShape
     internal int HearsStep = -1;
     internal bool Hears;
 
+    // What it was placed from, so a rebuild in the same place can take it again.
+    private readonly RigidBodyShape _inner;
+    private readonly Vector3 _position;
+    private readonly Quaternion _rotation;
+
     private ColliderShape(RigidBodyShape inner, Vector3 position, Quaternion rotation, Collider owner)
     {
+        _inner = inner; _position = position; _rotation = rotation;
         Owner = owner;
         OwnerId = owner._id;
         Layer = owner.gameObject?.layer ?? 0;
@@ -37,6 +43,17 @@ internal sealed class ColliderShape
     /// <summary>The world's shape for an inner shape placed at a position and rotation in its body.</summary>
     public static ColliderShape Place(RigidBodyShape inner, Vector3 position, Quaternion rotation, Collider owner)
         => new(inner, position, rotation, owner);
+
+    public bool IsPlaced(RigidBodyShape inner, Vector3 position, Quaternion rotation)
+        => ReferenceEquals(inner, _inner) && position == _position && rotation == _rotation;
+
+    /// <summary>Takes the owner's layer and trigger flag again before it goes back into the world.</summary>
+    public void Refresh()
+    {
+        Layer = Owner.gameObject?.layer ?? 0;
+        IsTrigger = Owner.isTrigger;
+        HearsStep = -1;
+    }
 
     public ulong ShapeId => Shape.ShapeId;
     public Jitter2.Dynamics.RigidBody RigidBody => Shape.RigidBody;
