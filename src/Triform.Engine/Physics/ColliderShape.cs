@@ -26,8 +26,8 @@ internal sealed class ColliderShape
 
     // What it was placed from, so a rebuild in the same place can take it again.
     private readonly RigidBodyShape _inner;
-    private readonly Vector3 _position;
-    private readonly Quaternion _rotation;
+    private Vector3 _position;
+    private Quaternion _rotation;
 
     private ColliderShape(RigidBodyShape inner, Vector3 position, Quaternion rotation, Collider owner)
     {
@@ -44,8 +44,22 @@ internal sealed class ColliderShape
     public static ColliderShape Place(RigidBodyShape inner, Vector3 position, Quaternion rotation, Collider owner)
         => new(inner, position, rotation, owner);
 
-    public bool IsPlaced(RigidBodyShape inner, Vector3 position, Quaternion rotation)
-        => ReferenceEquals(inner, _inner) && position == _position && rotation == _rotation;
+    /// <summary>
+    /// Whether this shape can go back in for the inner shape at a place: the same place, or a new
+    /// place for a wrapper (a child collider that moved in its body), which is then moved there.
+    /// Only for a shape no body holds.
+    /// </summary>
+    public bool TryPlaceAgain(RigidBodyShape inner, Vector3 position, Quaternion rotation)
+    {
+        if (!ReferenceEquals(inner, _inner) || Shape.RigidBody != null) return false;
+        if (position == _position && rotation == _rotation) return true;
+        if (Shape is not WrappedShape w || Centred(position, rotation)) return false;
+        w.Translation = position.J();
+        w.Transformation = JConv.Matrix(rotation);
+        _position = position;
+        _rotation = rotation;
+        return true;
+    }
 
     /// <summary>Takes the owner's layer and trigger flag again before it goes back into the world.</summary>
     public void Refresh()

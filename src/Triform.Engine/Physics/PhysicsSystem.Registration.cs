@@ -177,8 +177,8 @@ public sealed partial class PhysicsSystem
 
     /// <summary>
     /// The world shape for a collider's k-th shape at a place in its body: the one built last time
-    /// when it is the same shape at the same place and no body holds it, so a collider switched off
-    /// and on again (a pooled shot) or a body rebuilt in place makes nothing new.
+    /// when it is the same shape and no body holds it, so a collider switched off and on again (a
+    /// pooled shot) or a body rebuilt because a child collider moved makes nothing new.
     /// </summary>
     private static ColliderShape PlaceShape(Collider c, int k, RigidBodyShape inner, Vector3 position, Quaternion rotation)
     {
@@ -186,7 +186,7 @@ public sealed partial class PhysicsSystem
         if (k < built.Count)
         {
             var old = built[k];
-            if (old.Shape.RigidBody == null && old.IsPlaced(inner, position, rotation))
+            if (old.TryPlaceAgain(inner, position, rotation))
             {
                 old.Refresh();
                 return old;

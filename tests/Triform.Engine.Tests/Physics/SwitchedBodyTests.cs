@@ -5,8 +5,9 @@ using static Triform.Engine.Tests.Physics.PhysicsFixture;
 namespace Triform.Engine.Tests.Physics;
 
 /// <summary>
-/// Bodies switched off and on again, as pooled shots and props are: the native body and shapes a
-/// switched-off body leaves behind are taken again by the next one, which must behave as new.
+/// Bodies switched off and on again, as pooled shots and props are, and bodies rebuilt as their
+/// child colliders move: the native body and shapes left behind are taken again, and must behave
+/// as new ones would.
 /// </summary>
 public class SwitchedBodyTests
 {
@@ -142,6 +143,31 @@ public class SwitchedBodyTests
             long after = GC.GetAllocatedBytesForCurrentThread();
             if (i > 0) bytes += after - before; // the first round makes the parked list's room
             h.Steps(1);
+        }
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
+    public void A_child_collider_moving_in_its_body_is_hit_where_it_is_and_makes_nothing_new()
+    {
+        using var h = Host();
+        var body = new GameObject("Body");
+        body.AddComponent<Rigidbody>(r => { r.isKinematic = true; r.useGravity = false; });
+        body.AddComponent<SphereCollider>(c => c.radius = 0.3f); // keeps the arm off the centre of mass
+        var arm = new GameObject("Arm", body.transform);
+        arm.AddComponent<BoxCollider>(b => b.size = new Vector3(0.5f, 0.5f, 0.5f));
+        Live(body);
+        h.Steps(2);
+        long bytes = 0;
+        for (int i = 0; i < 8; i++)
+        {
+            float x = i % 2 == 0 ? 2f : -2f;
+            arm.transform.localPosition = new Vector3(x, 0, 0);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            h.Steps(1);
+            if (i > 1) bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(Engine.Physics.Raycast(new Vector3(x, 0.2f, -5), Vector3.UnitZ, 10f), $"the arm is not hit at x {x}");
+            Assert.False(Engine.Physics.Raycast(new Vector3(-x, 0.2f, -5), Vector3.UnitZ, 10f), $"the arm is still hit at x {-x}");
         }
         Assert.Equal(0, bytes);
     }
