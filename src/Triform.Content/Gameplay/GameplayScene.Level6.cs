@@ -8,13 +8,15 @@ namespace Triform.Content.Gameplay;
 public static partial class GameplayScene
 {
     /// <summary>
-    /// The tornado's road through the city, walked there and back: in from the west along the far
-    /// cross street, down the avenue, east along the middle street and back west along the near
-    /// one, passing the hero's start some 20 m off about a minute and a half in.
+    /// The tornado's road through the city's east side, walked there and back: across the blocks
+    /// between the streets, west along the southern blocks and back east along the northern ones,
+    /// crossing the middle street at right angles, far from the hero's start and from where the
+    /// level's enemies stand. Every catch pays a kill, so the storm pays a hero who leads enemies
+    /// to it, not one who waits for it.
     /// </summary>
     public static readonly Vector3[] TornadoRoute =
     {
-        new(-80, 0, 70), new(0, 0, 70), new(0, 0, 20), new(70, 0, 20), new(70, 0, -40), new(-70, 0, -40),
+        new(80, 0, -10), new(32, 0, -10), new(32, 0, 45), new(80, 0, 45),
     };
 
     public const float TornadoSpeed = 3.5f;
@@ -23,7 +25,7 @@ public static partial class GameplayScene
     public static readonly Vector3[] StormLitter =
     {
         // Few, and each paid for like a kill when the storm takes it: they show the storm at work, they do not win the level.
-        new(-7.5f, 0, 38), new(7.5f, 0, 34), new(-7.5f, 0, 30), new(-40, 0, 64.5f),
+        new(40f, 0, 14.5f), new(28f, 0, 25.5f), new(60f, 0, 25.5f), new(50f, 0, -34.5f),
     };
 
     /// <summary>Places level 6's tornado in its content group.</summary>
@@ -35,11 +37,12 @@ public static partial class GameplayScene
         tornado.pullInSpeed = 0.25f;
         // Whatever the level sends into the streets can be caught once the storm comes near.
         tornado.gameObject.AddComponent<TornadoPrey>();
+        var prey = tornado.gameObject.GetComponent<TornadoPrey>();
         TornadoKit.Warning(hud);
-        Litter(level);
+        Litter(level, prey);
     }
 
-    private static void Litter(Transform level)
+    private static void Litter(Transform level, TornadoPrey prey)
     {
         var looks = new (Mesh mesh, Material mat, Vector3 size)[]
         {
@@ -57,6 +60,7 @@ public static partial class GameplayScene
             go.AddComponent<BoxCollider>(b => b.size = size);
             // A moving body, kept out of the street's navigation mesh; the storm gives it its weight.
             go.AddComponent<Rigidbody>(r => { r.isKinematic = true; r.useGravity = false; });
+            prey.Ready(go);
         }
     }
 }

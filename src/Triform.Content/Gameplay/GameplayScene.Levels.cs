@@ -121,7 +121,7 @@ public static partial class GameplayScene
                 ("Health", new Vector3(-20, 1, 20)), ("Germs", new Vector3(2, 1, 0)), ("Health", new Vector3(0, 1, 55)),
                 ("Coin", new Vector3(40, 1, 20)), ("Health", new Vector3(0, 1, -30)),
             },
-            Traffic: true, Companion: null, StartsAsLizard: false, Threat: 1.5f),
+            Traffic: false, Companion: null, StartsAsLizard: false, Threat: 1.5f),
     };
 
     public static LevelPlan Plan(int level) => Plans[Math.Clamp(level, 1, Plans.Length) - 1];

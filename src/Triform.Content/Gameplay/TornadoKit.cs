@@ -163,7 +163,12 @@ public static class TornadoKit
 /// </summary>
 public sealed class TornadoPrey : Component
 {
-    public static readonly string[] Tags = { "Enemy", TrafficNames.Tag, "Props" };
+    /// <summary>
+    /// What it looks for. Not the street's own props: each catch pays a kill, and the boxes at
+    /// every street end would win the level for a hero who never moved. The level hands the storm
+    /// its own few loose things instead (<see cref="Ready"/>).
+    /// </summary>
+    public static readonly string[] Tags = { "Enemy", TrafficNames.Tag };
     /// <summary>Every caught thing weighs this, so the pull, spin and rise (all scaled by mass) are the same for a car and a gunman.</summary>
     public float preyMass = 30f;
     /// <summary>Spin in degrees per second and rise in metres per second of a caught thing.</summary>

@@ -134,6 +134,9 @@ public class LevelOneFightTests
     public void StandingStillAmongThemLosesByHealth()
     {
         using var host = Level1();
+        // Alone: the companion would fight the group off for it (its own behaviour has its own tests).
+        EngineObject.Destroy(Find(host, "Companion"));
+        host.Frames(1);
         var keys = new Keys(host);
         var robot = Find(host, "Robot_Player").transform;
         var handler = Handler.Instance;
@@ -141,7 +144,7 @@ public class LevelOneFightTests
         Assert.True(host.RunUntil(() => keys.Steer(robot, spot, 1.5f), 60 * 40), "the robot never got up the avenue");
         keys.Release();
 
-        // The companion fights on beside it: each of its kills pays the melee reward, nothing else scores.
+        // Only deaths score while it stands (a heavy's flame may catch its own side), nothing else.
         var dead = new HashSet<BaseBehaviour>();
         Assert.True(host.RunUntil(() =>
         {

@@ -383,7 +383,9 @@ public class TornadoKitTests
         // what stands how far from a storm level's tornado → made catchable
         { "Enemy", "Gunman", 12f, true },
         { TrafficNames.Tag, TrafficNames.Car, 25f, true },
-        { "Props", "Bin", 27f, true },
+        // The street's own props are not the storm's to find: each catch pays a kill, and they
+        // would win the level for a hero who never moved (the level hands it its own litter).
+        { "Props", "Bin", 5f, false },
         { "Props", "Bin", 40f, false },
         { "Untagged", "Lamp", 5f, false },
     };
