@@ -1,0 +1,240 @@
+using System.Numerics;
+using Triform.Engine;
+
+namespace Triform.Game;
+
+/// <summary>
+/// Playing to win: the robot walks the streets to the nearest enemy and beats it with kicks and
+/// punches, throws fire balls and uses its power and guns where the character has them (their
+/// buttons are on screen); with nothing on the ground to fight it waits under a drop ship, and with
+/// nothing at all it tries the lizard, whose foes are the fighters: it rolls at them, hops, spins
+/// and fires its laser. Low on health it fetches a health pack first.
+/// </summary>
+public sealed class BotFighter
+{
+    /// <summary>Below this health fill the hero fetches a health pack when one is in the street.</summary>
+    public const float LowHealth = 0.4f;
+    /// <summary>Seconds with nothing to fight before the hero tries its other form.</summary>
+    public const float NothingFor = 6f;
+    public const float MeleeReach = 1.5f;
+    /// <summary>How far from a drop ship the hero waits for its enemies: far enough to have it on screen.</summary>
+    public const float WatchShipFrom = 32f;
+
+    private readonly BotHands _hands;
+    private readonly BotPilot _pilot;
+    private float _idle, _sinceBlow, _sinceSwitch = 99f, _sinceThrow = 99f, _sincePower = 99f, _sinceShot = 99f;
+    private int _blow;
+    private int _aimStep = -1;
+    private float _aimClock;
+
+    /// <summary>Ships the lizard should down before the hero turns to the ground (0: the ground first).</summary>
+    public int AirFirst;
+    public int BlowsStruck { get; private set; }
+    public int Throws { get; private set; }
+    public int Powers { get; private set; }
+    public int Shots { get; private set; }
+    public int Switches { get; private set; }
+    public int HealthRuns { get; private set; }
+
+    public BotFighter(BotHands hands, BotPilot pilot) { _hands = hands; _pilot = pilot; }
+
+    public void Reset()
+    {
+        _idle = 0; _sinceBlow = 0; _sinceSwitch = 99f; _aimStep = -1;
+        _sinceThrow = _sincePower = _sinceShot = 99f;
+    }
+
+    /// <summary>Ships downed so far, counted by the level driver; the air-first plan reads it.</summary>
+    public int ShipsDowned;
+
+    public void Play(BotView v, float dt)
+    {
+        _sinceBlow += dt; _sinceSwitch += dt; _sinceThrow += dt; _sincePower += dt; _sinceShot += dt;
+        if (v.Form == BotForm.None) { _pilot.Stop(); return; }
+        if (v.Form == BotForm.Car) { Become(v, BotForm.Robot); return; }
+
+        bool airPlan = AirFirst > ShipsDowned;
+        if (airPlan && v.Form == BotForm.Robot) { Become(v, BotForm.Lizard); return; }
+        if (!airPlan && AirFirst > 0 && v.Form == BotForm.Lizard && v.Fighters.Count == 0) { Become(v, BotForm.Robot); return; }
+
+        if (v.Health < LowHealth && v.HealthPacks.Count > 0)
+        {
+            var pack = v.Nearest(v.HealthPacks, out _);
+            if (_pilot.Go(v, pack.position, 0.6f, run: true, dt)) HealthRuns++;
+            return;
+        }
+        if (v.Form == BotForm.Lizard) Lizard(v, dt);
+        else Robot(v, dt);
+    }
+
+    // ---- the robot ----
+
+    private void Robot(BotView v, float dt)
+    {
+        var enemy = v.Nearest(v.Enemies, out float d);
+        if (enemy == null)
+        {
+            EndAim();
+            var ship = v.Nearest(v.DropShips, out float far);
+            // A drop ship lowers its enemies while it is on screen: stand off where it is in view, facing it.
+            if (ship != null)
+            {
+                _idle = 0;
+                var under = BotView.Flat(ship.position);
+                var back = BotView.Flat(v.HeroAt - under);
+                var spot = under + (back.LengthSquared() > 1f ? Vector3.Normalize(back) : Vector3.UnitZ) * WatchShipFrom;
+                if (far > WatchShipFrom - 8f && far < WatchShipFrom + 8f || _pilot.Go(v, spot, 4f, run: true, dt)) _pilot.Face(v, under, 10f);
+                return;
+            }
+            _idle += dt;
+            if (_idle > NothingFor && v.Fighters.Count == 0) { Become(v, BotForm.Lizard); return; }
+            _pilot.Stop();
+            return;
+        }
+        _idle = 0;
+        var at = enemy.position;
+        if (Aim(v, at, d, dt)) return;
+        if (d > MeleeReach)
+        {
+            Ranged(v, at, d);
+            _pilot.Go(v, at, MeleeReach - 0.1f, run: true, dt);
+            return;
+        }
+        // Close: face it and strike, kick and punch in turn.
+        if (_pilot.Face(v, at, 25f) && _sinceBlow > 0.3f)
+        {
+            var controls = v.Handler.RobotControls;
+            string blow = _blow++ % 2 == 0 ? "Kick" : "Punch";
+            if (BotScreen.Ready(BotScreen.Control(controls, blow)) && _hands.Tap(blow)) { BlowsStruck++; _sinceBlow = 0; }
+            else if (BotScreen.Ready(BotScreen.Control(controls, "SuperPunch")) && _sincePower > 4f && _hands.Tap("SuperPunch")) { Powers++; _sincePower = 0; _sinceBlow = 0; }
+        }
+    }
+
+    /// <summary>What the robot does on its way to an enemy still some way off: a fire ball, its power, a gun.</summary>
+    private void Ranged(BotView v, Vector3 at, float d)
+    {
+        float angle = MathF.Abs(BotPilot.AngleTo(v, at));
+        if (angle > 10f) return;
+        var h = v.Handler;
+        var controls = h.RobotControls;
+        if (d is > 3f and < 12f && _sinceThrow > 1.5f && BotScreen.Ready(BotScreen.Control(controls, "FireBall")) && _hands.Tap("FireBall"))
+        { Throws++; _sinceThrow = 0; return; }
+        if (_sincePower > 5f && BotScreen.Ready(BotScreen.Control(controls, "Flame")) && d < 6f && _hands.Tap("F"))
+        { Powers++; _sincePower = 0; return; }
+        if (_sinceShot < 0.8f) return;
+        if (d is > 3f and < 18f && Ready(h.RobotShooting, "Gun") && _hands.Tap("Gun")) { Shots++; _sinceShot = 0; return; }
+        if (d is > 2f and < 9f && Ready(h.RobotShooting, "Shootgun") && _hands.Tap("Shootgun")) { Shots++; _sinceShot = 0; }
+    }
+
+    /// <summary>
+    /// The aiming gun (Nova, Volt): from some way off, aim (the aim key), fire a few shots, and put it
+    /// away again to walk on. True while the burst holds the robot.
+    /// </summary>
+    private bool Aim(BotView v, Vector3 at, float d, float dt)
+    {
+        var shooting = v.Handler.RobotShooting;
+        if (_aimStep < 0)
+        {
+            if (!(d is > 6f and < 16f) || _sinceShot < 6f || !Ready(shooting, "Zoom") || !Ready(shooting, "Fire")) return false;
+            if (MathF.Abs(BotPilot.AngleTo(v, at)) > 4f) return false;
+            _pilot.Stop();
+            if (!_hands.Tap("Zoom")) return false;
+            _aimStep = 0;
+            _aimClock = 0;
+            return true;
+        }
+        _aimClock += dt;
+        _pilot.Stop();
+        // Aimed: three shots a quarter of a second apart, then the aim key again.
+        if (_aimClock > 0.4f + 0.3f * _aimStep)
+        {
+            if (_aimStep < 3) { if (_hands.Tap("Fire")) { Shots++; _aimStep++; } }
+            else EndAim();
+        }
+        return true;
+    }
+
+    private void EndAim()
+    {
+        if (_aimStep < 0) return;
+        _hands.Tap("Zoom");
+        _aimStep = -1;
+        _sinceShot = 0;
+    }
+
+    private static bool Ready(List<GameObject> set, string name)
+    {
+        for (int i = 0; i < set.Count; i++)
+            if (set[i] != null && set[i].Name == name) return BotScreen.Ready(set[i]);
+        return false;
+    }
+
+    // ---- the lizard ----
+
+    private void Lizard(BotView v, float dt)
+    {
+        var ship = v.Nearest(v.Fighters, out float d);
+        if (ship == null)
+        {
+            _idle += dt;
+            // Nothing in the air: the ground has enemies or drop ships, or the form brings none.
+            if ((v.Enemies.Count > 0 || v.DropShips.Count > 0 || _idle > NothingFor * 2) && AirFirst <= ShipsDowned) Become(v, BotForm.Robot);
+            else _pilot.Stop();
+            return;
+        }
+        _idle = 0;
+        var at = ship.position;
+        float above = at.Y - v.HeroAt.Y;
+        var h = v.Handler;
+        // The laser where the character has it: on while the ship is ahead of the camera.
+        bool laser = Ready(h.LizardShooting, "Laser") && d < 30f && CameraFaces(v, at, 8f);
+        _hands.Hold("Laser", laser);
+        if (laser) Shots++;
+        _pilot.Go(v, at, 0.8f, run: false, dt);
+        if (d < 3.2f)
+        {
+            if (above > 1.6f && above < 5f) _hands.Tap("Jump");
+            if (BotScreen.Ready(BotScreen.Control(h.LizardControls, "Attack")) && _hands.Tap("Fire")) BlowsStruck++;
+        }
+    }
+
+    private static bool CameraFaces(BotView v, Vector3 at, float within)
+    {
+        if (v.Camera == null) return false;
+        var f = BotView.Flat(v.Camera.forward);
+        var to = BotView.Flat(at - v.Camera.position);
+        if (f.LengthSquared() < 1e-6f || to.LengthSquared() < 1e-6f) return false;
+        float cos = Vector3.Dot(Vector3.Normalize(f), Vector3.Normalize(to));
+        return cos > MathF.Cos(within * MathF.PI / 180f);
+    }
+
+    // ---- form changes ----
+
+    private static readonly Dictionary<BotForm, string> s_labels = new()
+    {
+        [BotForm.Robot] = "ROBOT", [BotForm.Lizard] = "LIZARD", [BotForm.Car] = "CAR",
+    };
+
+    /// <summary>Clicks the transformation button that names <paramref name="form"/>, as shown for the current form.</summary>
+    public bool Become(BotView v, BotForm form)
+    {
+        _pilot.Stop();
+        _hands.Hold("Laser", false);
+        if (_sinceSwitch < 3f || v.Form == form) return false;
+        var h = v.Handler;
+        var group = v.Form switch
+        {
+            BotForm.Robot => h.RobotPlayerTransformButtons,
+            BotForm.Lizard => h.LizardPlayerTransformButtons,
+            _ => h.CarPlayerTransformButtons,
+        };
+        var button = BotScreen.ButtonSaying(group, s_labels[form]);
+        if (button == null || !_hands.Click(button)) return false;
+        EndAim();
+        _sinceSwitch = 0;
+        _idle = 0;
+        _pilot.Forget();
+        Switches++;
+        return true;
+    }
+}
