@@ -94,20 +94,23 @@ public sealed class BotFighter
         _idle = 0;
         var at = enemy.position;
         if (Aim(v, at, d, dt)) return;
-        if (d > MeleeReach)
+        var controls = v.Handler.RobotControls;
+        bool melee = BotScreen.Control(controls, "Kick") != null || BotScreen.Control(controls, "Punch") != null;
+        // Without kicks and punches the robot fights from a little further: the flame's and the heavy punch's reach.
+        float reach = melee ? MeleeReach : BotScreen.Control(controls, "Flame") != null ? 3.2f : 2f;
+        if (d > reach)
         {
             Ranged(v, at, d);
-            _pilot.Go(v, at, MeleeReach - 0.1f, run: true, dt);
+            _pilot.Go(v, at, reach - 0.1f, run: true, dt);
             return;
         }
-        // Close: face it and strike, kick and punch in turn.
-        if (_pilot.Face(v, at, 25f) && _sinceBlow > 0.3f)
-        {
-            var controls = v.Handler.RobotControls;
-            string blow = _blow++ % 2 == 0 ? "Kick" : "Punch";
-            if (BotScreen.Ready(BotScreen.Control(controls, blow)) && _hands.Tap(blow)) { BlowsStruck++; _sinceBlow = 0; }
-            else if (BotScreen.Ready(BotScreen.Control(controls, "SuperPunch")) && _sincePower > 4f && _hands.Tap("SuperPunch")) { Powers++; _sincePower = 0; _sinceBlow = 0; }
-        }
+        // Close: face it and strike with what the character has, kicks and punches in turn.
+        if (!_pilot.Face(v, at, 25f) || _sinceBlow < 0.3f) return;
+        string blow = _blow++ % 2 == 0 ? "Kick" : "Punch";
+        if (BotScreen.Ready(BotScreen.Control(controls, blow)) && _hands.Tap(blow)) { BlowsStruck++; _sinceBlow = 0; }
+        else if (_sincePower > 2.5f && BotScreen.Ready(BotScreen.Control(controls, "SuperPunch")) && _hands.Tap("SuperPunch")) { Powers++; _sincePower = 0; _sinceBlow = 0; }
+        else if (_sincePower > 2.5f && BotScreen.Ready(BotScreen.Control(controls, "Flame")) && _hands.Tap("F")) { Powers++; _sincePower = 0; _sinceBlow = 0; }
+        else if (!melee) Ranged(v, at, MathF.Max(d, 3.1f));
     }
 
     /// <summary>What the robot does on its way to an enemy still some way off: a fire ball, its power, a gun.</summary>

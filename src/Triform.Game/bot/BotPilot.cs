@@ -129,6 +129,8 @@ public sealed class BotPilot
     /// <summary>Counts time spent trying to move; too long without getting anywhere starts a recovery.</summary>
     private void Watch(BotView v, float dt)
     {
+        // Held still on purpose (the stick is hidden): not stuck.
+        if (!v.StickShown) { _tryingFor = 0; return; }
         if (_tryingFor == 0) _lastAt = v.HeroAt;
         _tryingFor += dt;
         if (BotView.Flat(v.HeroAt - _lastAt).Length() > StuckMetres) { _tryingFor = dt; _lastAt = v.HeroAt; return; }

@@ -37,6 +37,8 @@ public sealed class BotView
     public string FailReason;
     /// <summary>The button that acknowledges the tutorial message shown (null: none, or none to click).</summary>
     public Button MessageButton;
+    /// <summary>The form's movement stick is on screen (the dragon's flame hides it while the robot is held still).</summary>
+    public bool StickShown;
     /// <summary>The camera the player looks through (the lizard rolls relative to it).</summary>
     public Transform Camera;
 
@@ -64,6 +66,13 @@ public sealed class BotView
         if (_scene != rt.activeScene) { _scene = rt.activeScene; _tutorial = FindTutorial(rt.activeScene); }
 
         ReadHero(h);
+        StickShown = Form switch
+        {
+            BotForm.Robot => BotScreen.Control(h.RobotControls, "Stick") != null,
+            BotForm.Lizard => BotScreen.Control(h.LizardControls, "Stick") != null,
+            BotForm.Car => true,
+            _ => false,
+        };
         Health = h.healthBar != null ? h.healthBar.fillAmount : 1f;
         Score = Number(h.scoreGain);
         CoinsCollected = Number(h.coinCollected);

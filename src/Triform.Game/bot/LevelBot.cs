@@ -171,7 +171,7 @@ public sealed class LevelBot
         {
             _resultTaken = true;
             bool won = v.Panel != BotPanel.Failed;
-            var r = new BotResult(_levelNumber, won, won ? null : v.FailReason, _played, v.Score, v.Handler.Kills, _fighter.ShipsDowned, v.CoinsCollected, v.Health);
+            var r = new BotResult(_levelNumber, won, won ? null : LossReason(v), _played, v.Score, v.Handler.Kills, _fighter.ShipsDowned, v.CoinsCollected, v.Health);
             _results.Add(r);
             if (!won) _failures++;
             Log.Info(r.Line());
@@ -191,6 +191,15 @@ public sealed class LevelBot
             if (press == "MENU") _leaving = true;
             _panelFor = -1f; // one press per panel; the next scene takes over
         }
+    }
+
+    /// <summary>The reason the failed panel gives; where it gives none, what the HUD showed.</summary>
+    private static string LossReason(BotView v)
+    {
+        if (!string.IsNullOrWhiteSpace(v.FailReason)) return v.FailReason.Trim();
+        if (v.Health <= 0.001f) return "the health bar was empty";
+        if (v.ClockSeconds == 0) return "the clock showed 00:00";
+        return "no reason shown";
     }
 
     private string Summary()
