@@ -55,7 +55,10 @@ public sealed class BotFighter
 
         bool airPlan = AirFirst > ShipsDowned;
         if (airPlan && v.Form == BotForm.Robot) { Become(v, BotForm.Lizard); return; }
-        if (!airPlan && AirFirst > 0 && v.Form == BotForm.Lizard && v.Fighters.Count == 0) { Become(v, BotForm.Robot); return; }
+        // The ships it was to down are down: back to the ground (the change clears the sky).
+        if (!airPlan && AirFirst > 0 && v.Form == BotForm.Lizard) { Become(v, BotForm.Robot); return; }
+        // Hurt in the lizard, with a health pack in the street: the robot fetches it (the change clears the sky too).
+        if (v.Form == BotForm.Lizard && v.Health < LowHealth && v.HealthPacks.Count > 0) { Become(v, BotForm.Robot); return; }
 
         if (v.Health < LowHealth && v.HealthPacks.Count > 0)
         {
@@ -186,19 +189,72 @@ public sealed class BotFighter
             return;
         }
         _idle = 0;
-        var at = ship.position;
-        float above = at.Y - v.HeroAt.Y;
         var h = v.Handler;
-        // The laser where the character has it: on while the ship is ahead of the camera.
-        bool laser = Ready(h.LizardShooting, "Laser") && d < 30f && CameraFaces(v, at, 8f);
-        _hands.Hold("Laser", laser);
-        if (laser) Shots++;
-        _pilot.Go(v, at, 0.8f, run: false, dt);
-        if (d < 3.2f)
+        // A fighter holds still once near the hero and sinks to its height: over the street the
+        // lizard can roll up to it, but one that stopped in a building's walls is out of reach. Then
+        // the lizard leads it off down the street (it follows a hero that gets away) and comes back.
+        var open = OverStreet(v, out float dOpen);
+        if (open != null && !_luring)
         {
-            if (above > 1.6f && above < 5f) _hands.Tap("Jump");
-            if (BotScreen.Ready(BotScreen.Control(h.LizardControls, "Attack")) && _hands.Tap("Fire")) BlowsStruck++;
+            var at = open.position;
+            float above = at.Y - v.HeroAt.Y;
+            bool laser = Ready(h.LizardShooting, "Laser") && dOpen < 30f && CameraFaces(v, at, 8f);
+            _hands.Hold("Laser", laser);
+            if (laser) Shots++;
+            _pilot.Go(v, at, 0.8f, run: false, dt);
+            if (dOpen < 3.2f)
+            {
+                if (above > 1.6f && above < 5f) _hands.Tap("Jump");
+                if (BotScreen.Ready(BotScreen.Control(h.LizardControls, "Attack")) && _hands.Tap("Fire")) BlowsStruck++;
+            }
+            return;
         }
+        _hands.Hold("Laser", false);
+        // Far off it comes on by itself; near and out of reach, lead it away.
+        if (_luring || d < LureBeyond - 4f) Lure(v, ship, d, dt);
+        else _pilot.Stop();
+    }
+
+    private bool _luring;
+    private Vector3 _lureTo;
+    private float _lureFor;
+
+    /// <summary>Rolls away from a fighter it cannot reach until it is well out of its holding range, so it follows.</summary>
+    private void Lure(BotView v, Transform ship, float d, float dt)
+    {
+        if (!_luring)
+        {
+            _luring = true;
+            _lureFor = 0;
+            var away = BotView.Flat(v.HeroAt - ship.position);
+            away = away.LengthSquared() > 1e-4f ? Vector3.Normalize(away) : -v.HeroForward;
+            _lureTo = v.HeroAt + away * LureRun;
+            if (NavMesh.data != null && NavMesh.SamplePosition(_lureTo, out var hit, 12f, NavMesh.AllAreas)) _lureTo = hit.position;
+        }
+        _lureFor += dt;
+        bool there = _pilot.Go(v, _lureTo, 3f, run: false, dt);
+        // Far enough that it comes on, or as far as the street goes: let it come and look again.
+        if ((there && d > LureBeyond) || _lureFor > 12f) { _luring = false; _pilot.Stop(); }
+    }
+
+    /// <summary>A fighter runs at a hero farther than its holding range (26 m); the lizard leads it this far.</summary>
+    public const float LureBeyond = 32f, LureRun = 30f;
+
+    /// <summary>The nearest fighter whose place is over open street, within a hop of the ground.</summary>
+    private static Transform OverStreet(BotView v, out float distance)
+    {
+        Transform best = null;
+        distance = float.MaxValue;
+        foreach (var f in v.Fighters)
+        {
+            var p = f.position;
+            if (p.Y - v.HeroAt.Y > 5f) continue;
+            if (NavMesh.data != null && (!NavMesh.SamplePosition(new Vector3(p.X, 0, p.Z), out var hit, 1.5f, NavMesh.AllAreas)
+                                         || BotView.Flat(hit.position - p).Length() > 1.2f)) continue;
+            float d = BotView.Flat(p - v.HeroAt).Length();
+            if (d < distance) { distance = d; best = f; }
+        }
+        return best;
     }
 
     private static bool CameraFaces(BotView v, Vector3 at, float within)

@@ -60,7 +60,8 @@ public sealed class BotHands
     public bool Tap(string action)
     {
         var key = KeyOf(action);
-        if (_held.Contains(key)) return false;
+        // Let go this very frame, a new press would merge with the old one: the game would see no release.
+        if (_held.Contains(key) || _justReleased.Contains(key)) return false;
         Set(key, true);
         _taps[key] = TapFrames;
         return true;
@@ -116,13 +117,18 @@ public sealed class BotHands
     /// <summary>Called before the bot decides a frame: lets go of the taps that ended.</summary>
     public void BeginFrame()
     {
+        _justReleased.Clear();
         foreach (var k in _pendingUp) Set(k, false);
         _pendingUp.Clear();
     }
 
+    private readonly HashSet<string> _justReleased = new(StringComparer.Ordinal);
+
     private void Set(string key, bool down)
     {
         if (_desk == null) return;
-        if (down ? _held.Add(key) : _held.Remove(key)) _desk.SetKey(key, down);
+        if (!(down ? _held.Add(key) : _held.Remove(key))) return;
+        _desk.SetKey(key, down);
+        if (!down) _justReleased.Add(key);
     }
 }

@@ -83,8 +83,8 @@ public sealed class BotView
         Camera = cam != null ? cam.transform : null;
 
         ReadEnemies();
-        Tagged(Handler.SpaceShipTag, Fighters);
-        Tagged(Handler.AirItemTag, DropShips);
+        Ships(Handler.SpaceShipTag, Fighters);
+        Ships(Handler.AirItemTag, DropShips);
         Tagged("Health", HealthPacks);
         return true;
     }
@@ -152,6 +152,15 @@ public sealed class BotView
         GameObject.FindGameObjectsWithTag(tag, _found);
         for (int i = 0; i < _found.Count; i++)
             if (_found[i].activeInHierarchy) into.Add(_found[i].transform);
+    }
+
+    /// <summary>Ships under the tag: what has a ship's health (their rockets carry the fighters' tag too).</summary>
+    private void Ships(string tag, List<Transform> into)
+    {
+        into.Clear();
+        GameObject.FindGameObjectsWithTag(tag, _found);
+        for (int i = 0; i < _found.Count; i++)
+            if (_found[i].activeInHierarchy && _found[i].GetComponent<SpaceShipHeath>() != null) into.Add(_found[i].transform);
     }
 
     /// <summary>The nearest of <paramref name="list"/> to the hero on the ground plane; null when the list is empty.</summary>
