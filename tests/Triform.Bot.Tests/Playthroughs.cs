@@ -29,18 +29,12 @@ public sealed class Playthroughs : IDisposable
     /// <summary>Game time a run may take: ten minutes of frames, more than any level's clock or a slow win.</summary>
     public const int MaxFrames = 60 * 60 * 10;
 
-    private readonly string _dll;
     private readonly string _root = Path.Combine(Path.GetTempPath(), $"triform-bot-{Guid.NewGuid():N}");
     private readonly SemaphoreSlim _slots = new(Math.Clamp(Environment.ProcessorCount / 2, 2, 6));
     private readonly Dictionary<PlayCase, Task<PlayRun>> _runs = new();
 
     public Playthroughs()
     {
-        // Next to this test's output: <repo>/tests/<project>/bin/<config>/<tfm>/
-        var here = new DirectoryInfo(AppContext.BaseDirectory);
-        string tfm = here.Name, config = here.Parent!.Name;
-        var repo = here.Parent.Parent!.Parent!.Parent!.Parent!.FullName;
-        _dll = Path.Combine(repo, "src", "Triform", "bin", config, tfm, "Triform.dll");
         Directory.CreateDirectory(_root);
         foreach (var c in PlayTable.All) _runs[c] = Task.Run(() => Start(c));
     }
@@ -57,18 +51,12 @@ public sealed class Playthroughs : IDisposable
     private async Task<PlayRun> Play(PlayCase c)
     {
         var save = Path.Combine(_root, $"{c.Character}-{c.Level}-{c.Mode}");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = _root };
-        foreach (var a in new[]
-                 {
-                     _dll, "--headless", "--fixed-delta", "0.0166667", "--frames", MaxFrames.ToString(CultureInfo.InvariantCulture),
-                     "--bot", c.Mode, "--bot-levels", "1", "--level", c.Level.ToString(CultureInfo.InvariantCulture),
-                     "--character", c.Character, "--save-dir", save,
-                 })
-            psi.ArgumentList.Add(a);
-        // Nothing of the player's own: no display, and the default preference folder in the scratch folder too.
-        psi.Environment.Remove("DISPLAY");
-        psi.Environment.Remove("WAYLAND_DISPLAY");
-        psi.Environment["XDG_DATA_HOME"] = Path.Combine(_root, "data");
+        var psi = GameExe.Start(_root, new[]
+        {
+            "--headless", "--fixed-delta", "0.0166667", "--frames", MaxFrames.ToString(CultureInfo.InvariantCulture),
+            "--bot", c.Mode, "--bot-levels", "1", "--level", c.Level.ToString(CultureInfo.InvariantCulture),
+            "--character", c.Character, "--save-dir", save,
+        });
         var clock = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();
