@@ -40,6 +40,7 @@ public sealed class BotFighter
 
     public void Reset()
     {
+        _carTries.Clear();
         _idle = 0; _sinceBlow = 0; _sinceSwitch = 99f; _aimStep = -1;
         _sinceThrow = _sincePower = _sinceShot = 99f;
     }
@@ -75,6 +76,8 @@ public sealed class BotFighter
     private void Robot(BotView v, float dt)
     {
         var enemy = v.Nearest(v.Enemies, out float d);
+        // Nothing to fight near by: a street car close at hand is worth a wreck.
+        if ((enemy == null || d > CarsBefore) && Wreck(v, dt)) return;
         if (enemy == null)
         {
             EndAim();
@@ -114,6 +117,41 @@ public sealed class BotFighter
         else if (_sincePower > 2.5f && BotScreen.Ready(BotScreen.Control(controls, "SuperPunch")) && _hands.Tap("SuperPunch")) { Powers++; _sincePower = 0; _sinceBlow = 0; }
         else if (_sincePower > 2.5f && BotScreen.Ready(BotScreen.Control(controls, "Flame")) && _hands.Tap("F")) { Powers++; _sincePower = 0; _sinceBlow = 0; }
         else if (!melee) Ranged(v, at, MathF.Max(d, 3.1f));
+    }
+
+    /// <summary>Enemies farther than this leave the robot time for a street car nearer than <see cref="CarsWithin"/>.</summary>
+    public const float CarsBefore = 30f, CarsWithin = 22f;
+    public const int TriesPerCar = 3;
+    private readonly Dictionary<Transform, int> _carTries = new();
+
+    /// <summary>
+    /// Wrecks the nearest street car with a blast (a fire ball from some metres off, or the heavy
+    /// punch beside it); false when there is none near or nothing that wrecks one.
+    /// </summary>
+    private bool Wreck(BotView v, float dt)
+    {
+        Transform car = null;
+        float d = float.MaxValue;
+        foreach (var c in v.Cars)
+        {
+            if (_carTries.TryGetValue(c, out int tries) && tries >= TriesPerCar) continue;
+            float cd = BotView.Flat(c.position - v.HeroAt).Length();
+            if (cd < d) { d = cd; car = c; }
+        }
+        if (car == null || d > CarsWithin) return false;
+        var controls = v.Handler.RobotControls;
+        bool ball = BotScreen.Control(controls, "FireBall") != null, punch = BotScreen.Control(controls, "SuperPunch") != null && !ball;
+        if (!ball && !punch) return false;
+        var at = car.position;
+        float reach = ball ? 9f : 2.2f;
+        if (d > reach) { _pilot.Go(v, at, reach - 0.5f, run: true, dt); return true; }
+        if (!_pilot.Face(v, at, 8f)) return true;
+        bool tried = false;
+        if (ball && _sinceThrow > 1.5f && BotScreen.Ready(BotScreen.Control(controls, "FireBall")) && _hands.Tap("FireBall")) { Throws++; _sinceThrow = 0; tried = true; }
+        else if (punch && _sincePower > 2.5f && BotScreen.Ready(BotScreen.Control(controls, "SuperPunch")) && _hands.Tap("SuperPunch")) { Powers++; _sincePower = 0; tried = true; }
+        // A car that stands a few blasts (it drove off, or the blast falls short) is left alone.
+        if (tried) _carTries[car] = _carTries.TryGetValue(car, out int n) ? n + 1 : 1;
+        return true;
     }
 
     /// <summary>What the robot does on its way to an enemy still some way off: a fire ball, its power, a gun.</summary>

@@ -19,6 +19,7 @@ public sealed class BotView
 {
     /// <summary>Ground enemies higher than this over the street are still on their way down.</summary>
     public const float LandedBelow = 3f;
+    public const string TrafficCarTag = "TrafficCar";
 
     public BotForm Form;
     public Transform Hero;
@@ -46,6 +47,8 @@ public sealed class BotView
     public readonly List<Transform> Fighters = new();
     public readonly List<Transform> DropShips = new();
     public readonly List<Transform> HealthPacks = new();
+    /// <summary>Street cars not yet wrecked (a wreck pays as an enemy does).</summary>
+    public readonly List<Transform> Cars = new();
 
     public Handler Handler { get; private set; }
     public Korvo_GameController Controller { get; private set; }
@@ -86,6 +89,7 @@ public sealed class BotView
         Ships(Handler.SpaceShipTag, Fighters);
         Ships(Handler.AirItemTag, DropShips);
         Tagged("Health", HealthPacks);
+        Tagged(TrafficCarTag, Cars);
         return true;
     }
 
