@@ -41,12 +41,24 @@ public sealed class BotFighter
     public void Reset()
     {
         _carTries.Clear();
+        LizardFutile = false;
+        _spinsSinceDown = 0;
         _idle = 0; _sinceBlow = 0; _sinceSwitch = 99f; _aimStep = -1;
         _sinceThrow = _sincePower = _sinceShot = 99f;
     }
 
     /// <summary>Ships downed so far, counted by the level driver; the air-first plan reads it.</summary>
-    public int ShipsDowned;
+    public int ShipsDowned
+    {
+        get => _shipsDowned;
+        set { if (value > _shipsDowned) _spinsSinceDown = 0; _shipsDowned = value; }
+    }
+    private int _shipsDowned, _spinsSinceDown;
+
+    /// <summary>Spins beside fighters without one going down, after which the lizard counts as no match for them.</summary>
+    public const int FutileSpins = 5;
+    /// <summary>This level's lizard has shown it cannot down the fighters: the robot fights on.</summary>
+    public bool LizardFutile { get; private set; }
 
     public void Play(BotView v, float dt)
     {
@@ -54,7 +66,7 @@ public sealed class BotFighter
         if (v.Form == BotForm.None) { _pilot.Stop(); return; }
         if (v.Form == BotForm.Car) { Become(v, BotForm.Robot); return; }
 
-        bool airPlan = AirFirst > ShipsDowned;
+        bool airPlan = AirFirst > ShipsDowned && !LizardFutile;
         if (airPlan && v.Form == BotForm.Robot) { Become(v, BotForm.Lizard); return; }
         // The ships it was to down are down: back to the ground (the change clears the sky).
         if (!airPlan && AirFirst > 0 && v.Form == BotForm.Lizard) { Become(v, BotForm.Robot); return; }
@@ -93,7 +105,7 @@ public sealed class BotFighter
                 return;
             }
             _idle += dt;
-            if (_idle > NothingFor && v.Fighters.Count == 0) { Become(v, BotForm.Lizard); return; }
+            if (_idle > NothingFor && v.Fighters.Count == 0 && !LizardFutile) { Become(v, BotForm.Lizard); return; }
             _pilot.Stop();
             return;
         }
@@ -243,7 +255,13 @@ public sealed class BotFighter
             if (dOpen < 3.2f)
             {
                 if (above > 1.6f && above < 5f) _hands.Tap("Jump");
-                if (BotScreen.Ready(BotScreen.Control(h.LizardControls, "Attack")) && _hands.Tap("Fire")) BlowsStruck++;
+                if (BotScreen.Ready(BotScreen.Control(h.LizardControls, "Attack")) && _hands.Tap("Fire")) { BlowsStruck++; _spinsSinceDown++; }
+            }
+            // Spin after spin beside them and none goes down: this lizard cannot hurt them. The robot fights on the ground.
+            if (_spinsSinceDown >= FutileSpins && !laser && !Ready(h.LizardShooting, "Laser"))
+            {
+                LizardFutile = true;
+                Become(v, BotForm.Robot);
             }
             return;
         }
