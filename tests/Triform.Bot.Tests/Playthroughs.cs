@@ -84,12 +84,12 @@ public sealed class Playthroughs : IDisposable
 public static partial class RunReading
 {
     public sealed record Start(int Level, string Character, int RecordLevel, int Coins);
-    public sealed record Outcome(int Level, bool Won, string Reason, int Seconds, int Score, int Kills, int Ships, int Coins, int Health, int? ClockLeft);
+    public sealed record Outcome(int Level, bool Won, string Reason, int Seconds, int Score, int Kills, int Ships, int Coins, int Health, int? ClockLeft, int? Reward);
 
     [GeneratedRegex(@"^Starting level (\d+) with (\w+); the record has reached level (\d+) and holds (\d+) coins\.$", RegexOptions.Multiline)]
     private static partial Regex StartLine();
 
-    [GeneratedRegex(@"^Bot: level (\d+) (won|lost)(?: \((.*)\))? after (\d+):(\d\d) \(score (\d+), kills (\d+), ships (\d+), coins (\d+), health (\d+)%(?:, clock (\d+):(\d\d) left)?\)$", RegexOptions.Multiline)]
+    [GeneratedRegex(@"^Bot: level (\d+) (won|lost)(?: \((.*)\))? after (\d+):(\d\d) \(score (\d+), kills (\d+), ships (\d+), coins (\d+), health (\d+)%(?:, clock (\d+):(\d\d) left)?(?:, reward (\d+))?\)$", RegexOptions.Multiline)]
     private static partial Regex OutcomeLine();
 
     public static Start StartOf(string output)
@@ -101,7 +101,8 @@ public static partial class RunReading
 
     public static List<Outcome> Outcomes(string output) => OutcomeLine().Matches(output).Select(m => new Outcome(
         Int(m, 1), m.Groups[2].Value == "won", m.Groups[3].Success ? m.Groups[3].Value : null, Int(m, 4) * 60 + Int(m, 5),
-        Int(m, 6), Int(m, 7), Int(m, 8), Int(m, 9), Int(m, 10), m.Groups[11].Success ? Int(m, 11) * 60 + Int(m, 12) : null)).ToList();
+        Int(m, 6), Int(m, 7), Int(m, 8), Int(m, 9), Int(m, 10), m.Groups[11].Success ? Int(m, 11) * 60 + Int(m, 12) : null,
+        m.Groups[13].Success ? Int(m, 13) : null)).ToList();
 
     private static int Int(Match m, int g) => int.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
 

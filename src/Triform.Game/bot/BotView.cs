@@ -34,6 +34,8 @@ public sealed class BotView
     public BotPanel Panel;
     /// <summary>The panel's root while one is up.</summary>
     public GameObject PanelRoot;
+    /// <summary>The coins a result panel says the level paid ("Reward +300 coins"; 0 for "No reward this time"); null where it says nothing of it.</summary>
+    public int? PanelReward;
     /// <summary>The reason a failed level gives ("Time is up").</summary>
     public string FailReason;
     /// <summary>The button that acknowledges the tutorial message shown (null: none, or none to click).</summary>
@@ -129,6 +131,7 @@ public sealed class BotView
             PanelRoot = _tutorial.MsgPanel;
             MessageButton = BotScreen.AnyButton(_tutorial.MsgPanel);
         }
+        PanelReward = Panel is BotPanel.Won or BotPanel.AllDone or BotPanel.Failed ? BotScreen.Reward(PanelRoot) : null;
     }
 
     private void ReadEnemies()
@@ -232,6 +235,23 @@ public static class BotScreen
         if (root == null) return null;
         foreach (var b in root.GetComponentsInChildren<Button>(false))
             if (Clickable(b)) return b;
+        return null;
+    }
+
+    /// <summary>The reward a panel's line reads: "Reward +N coins..." is N, "No reward..." is 0; null without such a line.</summary>
+    public static int? Reward(GameObject panel)
+    {
+        if (panel == null) return null;
+        foreach (var t in panel.GetComponentsInChildren<Text>(false))
+        {
+            var s = t.text?.Trim();
+            if (string.IsNullOrEmpty(s)) continue;
+            if (s.StartsWith("No reward", StringComparison.OrdinalIgnoreCase)) return 0;
+            if (!s.StartsWith("Reward +", StringComparison.OrdinalIgnoreCase)) continue;
+            int end = 8;
+            while (end < s.Length && char.IsDigit(s[end])) end++;
+            if (int.TryParse(s.AsSpan(8, end - 8), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)) return n;
+        }
         return null;
     }
 

@@ -171,7 +171,7 @@ public sealed class LevelBot
         {
             _resultTaken = true;
             bool won = v.Panel != BotPanel.Failed;
-            var r = new BotResult(_levelNumber, won, won ? null : LossReason(v), _played, v.Score, v.Handler.Kills, _fighter.ShipsDowned, v.CoinsCollected, v.Health, v.ClockSeconds);
+            var r = new BotResult(_levelNumber, won, won ? null : LossReason(v), _played, v.Score, v.Handler.Kills, _fighter.ShipsDowned, v.CoinsCollected, v.Health, v.ClockSeconds, v.PanelReward);
             _results.Add(r);
             if (!won) _failures++;
             Log.Info(r.Line());
