@@ -23,8 +23,7 @@ public static class GameplayScenes
 
 /// <summary>
 /// A character's gameplay scene: the city, the hero's three forms, the handler, the level
-/// controller and the interface. Level 1 is playable; the later levels' content comes with their
-/// enemies.
+/// controller and the interface, and the current level's content as its plan lays it out.
 /// </summary>
 public static partial class GameplayScene
 {
@@ -58,38 +57,62 @@ public static partial class GameplayScene
         ("PracticeTarget2", false, new Vector3(4.2f, 0.05f, -45f), -90f),
     };
 
+    /// <summary>The level that teaches the moves before its goal.</summary>
+    public const int TutorialLevel = 1;
+    /// <summary>The level whose tornado counts the flying things.</summary>
+    public const int TornadoLevel = 6;
+
+    /// <summary>
+    /// Builds the city, the hero, the handler, the controller and the interface, and only the
+    /// current level's content: its group holds everything the level's plan puts in the street.
+    /// </summary>
     public static void Build(int character)
     {
+        int current = Math.Clamp(GameManager.Instance?.CurrentLevel ?? 1, 1, Plans.Length);
+        var plan = Plan(current);
         Atmosphere();
         CityBuilder.Build();
         new GameObject("SFXController");
 
         var heroes = new HeroBuilder(character);
-        heroes.Build(StartPoints[0]);
+        heroes.Build(plan.Starts[0]);
+        heroes.Robot.transform.rotation = MathX.Euler(0, plan.StartYaw, 0);
 
         var controllerGo = new GameObject("GameController") { tag = "GameController" };
         var controller = controllerGo.AddComponent<Korvo_GameController>();
         var handlerGo = new GameObject("Handler");
         var handler = handlerGo.AddComponent<Handler>();
 
-        var hud = new HudBuilder(handler, controller, heroes).Build();
+        var hudBuilder = new HudBuilder(handler, controller, heroes);
+        var hud = hudBuilder.Build();
 
-        var level1 = new GameObject("Level1");
+        var group = new GameObject("Level" + current);
         var templates = PickupTemplates();
-        foreach (var (tag, at) in AvenuePickups) Place(templates[tag], at, level1.transform);
-        foreach (var (tag, at) in CityPickups) Place(templates[tag], at, level1.transform);
-        PracticeYard(level1.transform, hud.transform);
-        Enemies(level1.transform, hud.transform, heroes, handler, templates.Values);
-        int current = GameManager.Instance?.CurrentLevel ?? 1;
-        var group = current == 1 ? level1 : new GameObject("Level" + current);
+        foreach (var (tag, at) in plan.Pickups) Place(templates[tag], at, group.transform);
+        if (current == TutorialLevel) PracticeYard(group.transform, hud.transform);
+        Enemies(group.transform, hud.transform, heroes, handler, templates.Values, plan);
         if (current == 5) StreetWarVehicles(group.transform, heroes, handler, hud.transform);
         if (current == 6) TornadoCrossing(group.transform, heroes, handler, hud.transform);
 
-        Wire(handler, heroes, templates, handlerGo);
-        StreetLife.Populate(handler, level1.transform);
-        Controller(controller, level1, group, current);
-        Waves(handler, controller, hud.transform);
-        Music(controller);
+        Wire(handler, heroes, templates, handlerGo, plan);
+        Street(handler, group.transform, plan);
+        Controller(controller, group, current);
+        Waves(handler, controller, hud.transform, plan);
+        if (current == TutorialLevel) Lessons(group.transform, hudBuilder);
+        if (plan.StartsAsLizard) group.AddComponent<OpeningForm>(o => o.handler = handler);
+        Music(controller, plan, group.transform);
+    }
+
+    /// <summary>The street furniture to break in every level; the traffic where the level's plan runs it.</summary>
+    private static void Street(Handler handler, Transform level, LevelPlan plan)
+    {
+        if (plan.Traffic)
+        {
+            StreetLife.Populate(handler, level);
+            return;
+        }
+        handler.Blast_Particle.Add(TrafficKit.WreckExplosion());
+        Props.Build(level);
     }
 
     private static void Atmosphere()
@@ -108,7 +131,7 @@ public static partial class GameplayScene
     }
 
     /// <summary>The handler's forms, morphs, timings and sounds (the interface wires itself in the HUD builder).</summary>
-    private static void Wire(Handler h, HeroBuilder heroes, Dictionary<string, GameObject> templates, GameObject handlerGo)
+    private static void Wire(Handler h, HeroBuilder heroes, Dictionary<string, GameObject> templates, GameObject handlerGo, LevelPlan plan)
     {
         h.Robot_Player = heroes.Robot;
         h.Lizard_Player = heroes.Lizard;
@@ -129,10 +152,10 @@ public static partial class GameplayScene
         h.Source = handlerGo.AddComponent<AudioSource>(a => { a.playOnAwake = false; a.volume = 0.8f; });
         h.ForLizard = Sounds.Whoosh;
         h.ForRobot = Sounds.WhooshLow;
-        for (int i = 0; i < StartPoints.Length; i++)
+        for (int i = 0; i < plan.Starts.Length; i++)
         {
             var p = new GameObject("PlayerPos" + i);
-            p.transform.position = StartPoints[i];
+            p.transform.SetPositionAndRotation(plan.Starts[i], MathX.Euler(0, plan.StartYaw, 0));
             h.playerPos.Add(p);
         }
 
@@ -147,31 +170,23 @@ public static partial class GameplayScene
         h.Blast_Particle.Add(CombatEffects.BlastTemplate("ShipExplosion", 1.6f, Sounds.Explosion, CombatEffects.Fire));
     }
 
-    private static void Controller(Korvo_GameController c, GameObject level1, GameObject group, int current)
+    /// <summary>
+    /// The controller's panels are the HUD's; its level list has all six entries, the current
+    /// one holding the level's content group (the others have none: nothing of them was built).
+    /// </summary>
+    private static void Controller(Korvo_GameController c, GameObject group, int current)
     {
         c.PreviousScene = Scenes.MainMenu;
         c.NextScene = Scenes.LevelSelection;
-        c.PlayableLevels = 6;
+        c.PlayableLevels = Plans.Length;
         c.GameWinDelay = 1.5f;
         c.GameLooseDelay = 1.5f;
         c.States.Add(new GameOver { Icon = Sprite.Icon(SpriteIcon.Heart), Reason = "Your health ran out" });
         c.States.Add(new GameOver { Icon = Sprite.Icon(SpriteIcon.Pause), Reason = "Time is up" });
-        for (int level = 1; level <= 6; level++)
-        {
-            var data = new Level_Data { LevelObject = level == 1 ? level1 : level == current ? group : null };
-            data.Objectives.Add(new Objectives_Info { Instruction = "Reach the score target" });
-            data.Objectives.Add(new Objectives_Info { Instruction = "Defeat the invaders" });
-            c.Levels.Add(data);
-        }
+        for (int level = 1; level <= Plans.Length; level++)
+            c.Levels.Add(new Level_Data { LevelObject = level == current ? group : null });
         c.SFX_Elements.LevelCompleteSFX = Sounds.Win;
         c.SFX_Elements.LevelFailedSFX = Sounds.Lose;
-    }
-
-    private static void Music(Korvo_GameController c)
-    {
-        var music = new GameObject("LevelMusic");
-        music.AddComponent<AudioSource>(a => { a.clip = Sounds.Music; a.loop = true; a.volume = 0.35f; a.playOnAwake = true; a.group = AudioGroup.Music; });
-        c.SFX_Elements.BGMusicLoops.Add(music);
     }
 
     private static void PracticeYard(Transform level, Transform hud)

@@ -76,6 +76,12 @@ internal sealed partial class HudBuilder
         var p = panel.transform.Find("Panel");
         _handler.totalCoins.Add(Ui.Balance(p, "Coins", SpriteIcon.Coin, Anchor.Center, new Vector2(-100, 40), 180));
         _handler.totalGerms.Add(Ui.Balance(p, "Germs", SpriteIcon.Gem, Anchor.Center, new Vector2(100, 40), 180));
+        if (name != "LevelFailed")
+        {
+            // What the level paid into the stored coins, under what was picked up.
+            var line = Ui.Label(p, "Reward", "", UiStyle.BodySize + 2, Anchor.Center, new Vector2(0, -30), new Vector2(560, 40), bold: true, color: UiStyle.Amber);
+            panel.gameObject.AddComponent<ResultReward>(r => { r.handler = _handler; r.controller = controller; r.text = line; });
+        }
         var retry = Ui.Button(p, "Retry", "RETRY", Anchor.Bottom, new Vector2(next ? -200 : -110, 40), new Vector2(180, 66), ButtonStyle.Secondary);
         retry.onClick.AddCall(controller, nameof(Korvo_GameController.RetryLevel));
         var menu = Ui.Button(p, "MainMenu", "MENU", Anchor.Bottom, new Vector2(next ? 0 : 110, 40), new Vector2(180, 66), ButtonStyle.Secondary);
@@ -85,5 +91,36 @@ internal sealed partial class HudBuilder
             Ui.Button(p, "Next", "NEXT", Anchor.Bottom, new Vector2(200, 40), new Vector2(180, 66)).onClick.AddCall(controller, nameof(Korvo_GameController.NextLevel));
         panel.gameObject.SetActive(false);
         return panel.gameObject;
+    }
+}
+
+// The first level's lessons: one message at a time over the street, each acknowledged by its button.
+internal sealed partial class HudBuilder
+{
+    /// <summary>
+    /// The tutorial's frame and its messages, each with a "GOT IT" button that acknowledges that
+    /// message (Enter presses the one shown). All hidden until the tutorial shows the first.
+    /// </summary>
+    public void LessonPanel(GameTutorial tutorial, IReadOnlyList<(string title, string text)> lessons)
+    {
+        // Under the objective line, clear of the screen's middle, where a drag turns the view.
+        var frame = Ui.Panel(_root, "LessonPanel", Anchor.Top, new Vector2(0, -190), new Vector2(660, 154));
+        frame.raycastTarget = false;
+        tutorial.MsgPanel = frame.gameObject;
+        for (int i = 0; i < lessons.Count; i++)
+        {
+            var (title, text) = lessons[i];
+            var msg = Ui.Stretch(frame.transform, "Lesson" + (i + 1)).gameObject;
+            Ui.Label(msg.transform, "Step", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" + lessons.Count.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                UiStyle.SmallSize, Anchor.TopLeft, new Vector2(18, -8), new Vector2(80, 30), TextAnchor.MiddleLeft, color: UiStyle.TextDim);
+            Ui.Label(msg.transform, "Title", title, UiStyle.BodySize + 6, Anchor.Top, new Vector2(0, -6), new Vector2(440, 34), bold: true, color: UiStyle.Amber);
+            Ui.Label(msg.transform, "Text", text, UiStyle.BodySize - 2, Anchor.Top, new Vector2(0, -40), new Vector2(630, 56));
+            var ok = Ui.Button(msg.transform, "GotIt", "GOT IT  [Enter]", Anchor.Bottom, new Vector2(0, 8), new Vector2(230, 44), ButtonStyle.Primary, 22);
+            ok.onClick.AddCall(tutorial, nameof(GameTutorial.ShowInstruction), i + 1);
+            ok.gameObject.AddComponent<DesktopButtonBinding>(d => { d.inputName = "GotIt"; d.keys = "Enter"; });
+            msg.SetActive(false);
+            tutorial.Instruction.Add(msg);
+        }
+        frame.gameObject.SetActive(false);
     }
 }

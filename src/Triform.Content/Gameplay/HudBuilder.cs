@@ -67,6 +67,12 @@ internal sealed partial class HudBuilder
         _handler.targetScore = Ui.Label(p, "Target", "700", UiStyle.HudSize, Anchor.TopLeft, new Vector2(204, -8), new Vector2(124, 42), TextAnchor.MiddleLeft, color: UiStyle.TextDim);
         Ui.Icon(p, "Heart", SpriteIcon.Heart, Anchor.TopLeft, new Vector2(14, -62), new Vector2(32, 32), UiStyle.Danger);
         _handler.healthBar = Ui.Bar(p, "HealthBar", Anchor.TopLeft, new Vector2(56, -64), new Vector2(268, 28), new Color(0.35f, 0.85f, 0.4f));
+
+        // Beside the score, the kills against the level's kill target: the other way to win.
+        var kills = Ui.Panel(_root, "KillsPanel", Anchor.TopLeft, new Vector2(370, -18), new Vector2(172, 52));
+        kills.raycastTarget = false;
+        var killText = Ui.Label(kills.transform, "Kills", "Kills 0/0", UiStyle.BodySize + 2, Anchor.Center, Vector2.Zero, new Vector2(164, 48), bold: true);
+        kills.gameObject.AddComponent<KillCounter>(k => { k.handler = _handler; k.text = killText; });
     }
 
     private Button TopRight()
@@ -90,6 +96,10 @@ internal sealed partial class HudBuilder
         // The level title sits on a dark pill so it reads over the bright sky.
         var titlePill = Ui.Icon(_root, "InstructionPill", SpriteIcon.RoundedPanel, Anchor.Top, new Vector2(0, -88), new Vector2(200, 48), UiStyle.Panel);
         e.InstructionText = Ui.Label(titlePill.transform, "Instruction", "", UiStyle.BodySize + 4, Anchor.Center, Vector2.Zero, new Vector2(200, 48), bold: true);
+        // Under the title, the objective being played, in the player's words.
+        var goalPill = Ui.Icon(_root, "ObjectivePill", SpriteIcon.RoundedPanel, Anchor.Top, new Vector2(0, -142), new Vector2(660, 44), UiStyle.Panel);
+        var goal = Ui.Label(goalPill.transform, "Objective", "", UiStyle.BodySize, Anchor.Center, Vector2.Zero, new Vector2(644, 44));
+        goalPill.gameObject.AddComponent<ObjectiveLine>(o => { o.controller = _controller; o.text = goal; o.pill = goalPill.gameObject; });
     }
 
     // ---- pop-ups ----
@@ -100,9 +110,10 @@ internal sealed partial class HudBuilder
         h.OncoinPick = Pop("CoinPop", "+100", SpriteIcon.Coin, UiStyle.Coin, Anchor.TopRight, new Vector2(-150, -84));
         h.OngermsPick = Pop("GermsPop", "+50", SpriteIcon.Gem, UiStyle.Gem, Anchor.TopRight, new Vector2(-330, -84));
         h.OncashPick = Pop("CashPop", "+100 CASH", SpriteIcon.Coin, UiStyle.Success, Anchor.TopRight, new Vector2(-150, -130));
-        h.enemyKillCash = Pop("EnemyKillCash", "+200", SpriteIcon.Star, UiStyle.Amber, Anchor.Top, new Vector2(0, -140));
-        h.trafficCrashCash = Pop("TrafficCrashCash", "+200 WRECK", SpriteIcon.Star, UiStyle.Amber, Anchor.Top, new Vector2(0, -180));
-        h.airItemKillCrash = Pop("AirItemKillCash", "+200 SHIP", SpriteIcon.Star, UiStyle.Amber, Anchor.Top, new Vector2(0, -220));
+        // Under the objective line.
+        h.enemyKillCash = Pop("EnemyKillCash", "+200", SpriteIcon.Star, UiStyle.Amber, Anchor.Top, new Vector2(0, -196));
+        h.trafficCrashCash = Pop("TrafficCrashCash", "+200 WRECK", SpriteIcon.Star, UiStyle.Amber, Anchor.Top, new Vector2(0, -236));
+        h.airItemKillCrash = Pop("AirItemKillCash", "+200 SHIP", SpriteIcon.Star, UiStyle.Amber, Anchor.Top, new Vector2(0, -276));
     }
 
     private GameObject Pop(string name, string text, SpriteIcon icon, Color colour, Vector2 anchor, Vector2 at)

@@ -59,37 +59,63 @@ public static partial class ShipWaves
 
     public static Balance For(int level) => Levels[Math.Clamp(level, 1, Levels.Length) - 1];
 
-    /// <summary>Spawn points per form: over the streets ahead, beyond the start's view, so ships are seen flying in.</summary>
+    /// <summary>
+    /// Spawn points per form and level (level n at index n - 1): over the streets ahead of where
+    /// the level sets out, some way off, so the ships are seen coming. The drop ships circle their
+    /// point and lower their load where their ray meets the street; the fighters come in from the
+    /// city's edges and hunt the lizard. Level 4 has no drop ships.
+    /// </summary>
     public static readonly Vector3[][] RobotPoints =
     {
         new Vector3[] { new(0, 24, 40), new(-45, 24, 20), new(45, 24, 20) },
-        new Vector3[] { new(0, 24, 40), new(-45, 24, 20), new(45, 24, 20), new(0, 24, 85), new(-60, 24, 70), new(60, 24, -40) },
+        new Vector3[] { new(10, 24, -40), new(-30, 24, -40), new(0, 24, -5), new(0, 24, 40), new(-60, 24, -10), new(30, 24, -70) },
+        new Vector3[] { new(30, 24, 20), new(0, 24, 45), new(0, 24, -5), new(-35, 24, 20), new(45, 24, 50) },
+        Array.Empty<Vector3>(),
+        new Vector3[] { new(-40, 24, -40), new(0, 24, -40), new(0, 24, -10), new(-20, 24, -70), new(30, 24, -40) },
+        new Vector3[] { new(-40, 24, 20), new(0, 24, 20), new(0, 24, 50), new(0, 24, -10), new(30, 24, 20), new(-30, 24, 70) },
     };
     public static readonly Vector3[][] CarPoints =
     {
         new Vector3[] { new(0, 24, 85), new(70, 24, 20), new(-70, 24, 70) },
         new Vector3[] { new(0, 24, 85), new(70, 24, 20), new(-70, 24, 70), new(70, 24, -40), new(-70, 24, -40) },
+        new Vector3[] { new(0, 24, 85), new(-70, 24, 20), new(0, 24, -70), new(60, 24, 70) },
+        Array.Empty<Vector3>(),
+        new Vector3[] { new(0, 24, 40), new(60, 24, -40), new(0, 24, -85), new(-60, 24, 20) },
+        new Vector3[] { new(0, 24, 85), new(70, 24, 20), new(-70, 24, 70), new(0, 24, -70) },
     };
     public static readonly Vector3[][] SpacePoints =
     {
         new Vector3[] { new(80, 40, 80), new(-80, 40, 80) },
         new Vector3[] { new(80, 40, 80), new(-80, 40, 80), new(0, 45, 110), new(90, 40, -60) },
+        new Vector3[] { new(-80, 40, 80), new(-90, 40, -60), new(0, 45, 110) },
+        new Vector3[] { new(90, 40, 90), new(-90, 40, 90), new(0, 45, 110), new(90, 40, -90), new(-90, 40, -90), new(0, 45, -110) },
+        new Vector3[] { new(80, 40, 80), new(90, 40, -60), new(0, 45, 110) },
+        new Vector3[] { new(80, 40, 80), new(90, 40, -60), new(0, 45, -110), new(80, 45, 20) },
     };
 
-    /// <summary>The spawn points of a form for level 1 or 2 (later levels reuse level 2's).</summary>
+    /// <summary>The spawn points of a form for a level.</summary>
     public static Vector3[] Points(Vector3[][] table, int level) => table[Math.Clamp(level, 1, table.Length) - 1];
 
     /// <summary>
     /// Sets the handler up for a level's waves: drop ships lowering brawlers in the robot and car
-    /// forms, fighters in the lizard form, the level's limits and timing, kill targets and
-    /// reward; each dropped enemy's death counts a kill. Returns the object holding the points.
+    /// forms (none where the level has no drop ships), fighters in the lizard form, the level's
+    /// limits and timing, kill targets and reward. Each dropped enemy's death and each downed ship
+    /// counts a kill. <paramref name="threat"/> makes the dropped enemies hit harder and the
+    /// fighters fire more often. Returns the object holding the points.
     /// </summary>
-    public static GameObject Wire(Handler h, int level, Transform hud, int heroMask)
+    public static GameObject Wire(Handler h, int level, Transform hud, int heroMask, float threat = 1f, bool tornadoMode = false)
     {
         var b = For(level);
         var root = new GameObject("Waves");
-        h.SpawnerShip = ShipKit.DropShip(Pod(h, hud));
+        h.SpawnerShip = b.DropShipsAtOnce > 0 ? ShipKit.DropShip(Pod(h, hud, threat)) : null;
         h.SpaceShip = ShipKit.Fighter(heroMask);
+        var fighterFlight = h.SpaceShip.GetComponent<FlyingAIPathfinding>();
+        fighterFlight.fireDelay /= threat;
+        // Where the tornado counts the flying things, the fighters are among them.
+        h.TornadoMode = tornadoMode;
+        if (tornadoMode) h.SpaceShip.tag = Handler.AirItemTag;
+        foreach (var ship in new[] { h.SpawnerShip, h.SpaceShip })
+            if (ship != null) ship.AddComponent<DownedShipKill>();
         AddPoints(h.SpawnerPoints_Robots, Points(RobotPoints, level), root.transform, "RobotShipPoint");
         AddPoints(h.SpawnerPoints_RCC, Points(CarPoints, level), root.transform, "CarShipPoint");
         AddPoints(h.SpawnerPoints_Space, Points(SpacePoints, level), root.transform, "FighterPoint");
@@ -103,7 +129,7 @@ public static partial class ShipWaves
     }
 
     /// <summary>The drop ship's load: a pod that lands as a brawler whose death the handler counts.</summary>
-    public static GameObject Pod(Handler h, Transform hud)
+    public static GameObject Pod(Handler h, Transform hud, float threat = 1f)
     {
         var m = ShipMaterials.Current;
         var t = GameObject.CreateTemplate("DropPod");
@@ -115,7 +141,8 @@ public static partial class ShipWaves
         t.AddComponent<DropPod>(p => p.land = at =>
         {
             var enemy = EnemyKit.Brawler("Dropped" + (++made), at, hud);
-            enemy.EventDead.AddCall(h, nameof(Handler.OnLevelCompleteCondition));
+            EnemyThreat.Apply(enemy.gameObject, threat);
+            if (h != null) enemy.EventDead.AddCall(h, nameof(Handler.OnLevelCompleteCondition));
             // A while after its death (its body left by then) the dead one goes, so it no longer
             // counts against the drop limit.
             var go = enemy.gameObject;
@@ -137,5 +164,25 @@ public static partial class ShipWaves
             if (to.LengthSquared() > 1f) p.transform.rotation = MathX.LookRotation(to);
             into.Add(p);
         }
+    }
+}
+
+/// <summary>
+/// A ship shot down is one of the level's kills: the ship's death has no event of its own, so the
+/// level counts it when the downed ship goes. A ship cleared away with a form change or with its
+/// level still has health and counts nothing.
+/// </summary>
+public sealed class DownedShipKill : Component
+{
+    private SpaceShipHeath _health;
+
+    // Taken early: while the ship is being destroyed its components are already gone from look-ups.
+    public override void Awake() => _health = GetComponent<SpaceShipHeath>();
+
+    public override void OnDestroy()
+    {
+        if (_health == null || _health.Currenthalth > 0f) return;
+        var h = Handler.Instance;
+        if (h != null && EngineObject.Alive(h) && h.gameObject.scene == gameObject.scene) h.OnLevelCompleteCondition();
     }
 }

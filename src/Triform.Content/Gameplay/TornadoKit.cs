@@ -15,6 +15,10 @@ public static class TornadoKit
     public static readonly Color FunnelGrey = new(0.55f, 0.56f, 0.6f, 0.55f);
     public static readonly Color FunnelDark = new(0.34f, 0.34f, 0.38f, 0.6f);
     public static readonly Color DustBrown = new(0.66f, 0.58f, 0.46f, 0.7f);
+    /// <summary>The layer cars and props are moved to when a storm is near, so its reach takes them and not the street.</summary>
+    public const int CatchLayer = 14;
+    /// <summary>What a storm level's tornado catches: enemies on their own layer, cars and props on the catch layer.</summary>
+    public const int PullLayers = (1 << CombatKit.EnemyLayer) | (1 << CatchLayer);
 
     /// <summary>A tornado at <paramref name="at"/> that catches objects on <paramref name="pullLayers"/> and wanders through <paramref name="route"/> (none: it stays).</summary>
     public static Game.Tornado Build(Vector3 at, int pullLayers, IReadOnlyList<Vector3> route = null, float speed = 3.5f)
@@ -89,9 +93,18 @@ public static class TornadoKit
             copy.transform.localRotation = Quaternion.Inverse(obj.transform.rotation) * mf.transform.rotation;
             copy.transform.localScale = mf.transform.localScale;
             CityBuilder.Renderer(copy, mf.sharedMesh, r != null ? r.sharedMaterial : chunkless, false);
+            // A car's body wears a paint, glass, trim and lamps: the copy wears them all.
+            if (r != null && r.sharedMaterials.Length > 1) copy.GetComponent<MeshRenderer>().sharedMaterials = r.sharedMaterials;
         }
         fly.AddComponent<Spin>(s => { s.degreesPerSecond = 240f; s.axis = new Vector3(0.6f, 1f, 0.3f); });
-        return obj.AddComponent<TornadoFlyActivator>(a => { a.flyingObj = fly; a.groundObj = groundLook?.gameObject; });
+        return obj.AddComponent<TornadoFlyActivator>(a =>
+        {
+            a.flyingObj = fly;
+            a.groundObj = groundLook?.gameObject;
+            // Without a separate look, the object's own renderers are the look the flying copy replaces.
+            if (groundLook == null)
+                foreach (var r in obj.GetComponents<MeshRenderer>()) a.groundRenderers.Add(r);
+        });
     }
 
     private static readonly Material chunkless = new("Caught", new Color(0.6f, 0.6f, 0.62f));
@@ -105,6 +118,58 @@ public static class TornadoKit
         w.AddComponent<PullingWarning>(p => p.shown = pill.gameObject);
         pill.gameObject.SetActive(false);
         return pill.gameObject;
+    }
+}
+
+/// <summary>
+/// Gets a storm level's street ready for its tornado: enemies, traffic cars and props that come
+/// within reach get a flying look, a weight the storm can carry, and (cars, props) the catch layer.
+/// The level's spawners keep bringing new ones, so it looks again a few times a second.
+/// </summary>
+public sealed class TornadoPrey : Component
+{
+    public static readonly string[] Tags = { "Enemy", TrafficNames.Tag, "Props" };
+    /// <summary>Every caught thing weighs this, so the pull, spin and rise (all scaled by mass) are the same for a car and a gunman.</summary>
+    public float preyMass = 30f;
+    /// <summary>Spin in degrees per second and rise in metres per second of a caught thing.</summary>
+    public float spinDegrees = 240f, riseSpeed = 6f;
+    /// <summary>Metres beyond the tornado's reach at which things are made ready.</summary>
+    public float margin = 8f;
+    public float interval = 0.2f;
+
+    private Game.Tornado _tornado;
+    private readonly List<GameObject> _found = new();
+    private float _next;
+
+    public override void Start() => _tornado = GetComponent<Game.Tornado>();
+
+    public override void Update()
+    {
+        if (Time.time < _next) return;
+        _next = Time.time + interval;
+        float reach = (_tornado != null ? _tornado.radius : 20f) + margin;
+        var at = transform.position;
+        foreach (var tag in Tags)
+        {
+            GameObject.FindGameObjectsWithTag(tag, _found);
+            foreach (var go in _found)
+                if (Vector3.DistanceSquared(go.transform.position, at) <= reach * reach) Ready(go);
+        }
+        _found.Clear();
+    }
+
+    /// <summary>Makes one object catchable, once.</summary>
+    public void Ready(GameObject go)
+    {
+        if (go == null || go.IsDestroyed || go.GetComponent<TornadoFlyActivator>() != null) return;
+        if (go.layer != CombatKit.EnemyLayer) go.layer = TornadoKit.CatchLayer;
+        // A thing without a body gets the floating one the tornado would give it, with the storm's weight.
+        var rb = go.GetComponent<Rigidbody>() ?? go.AddComponent<Rigidbody>(r => r.useGravity = false);
+        rb.mass = preyMass;
+        // An enemy's rig is its look; a car or prop wears its meshes on itself.
+        var fly = TornadoKit.Catchable(go, go.transform.Find(EnemyRigs.Root));
+        fly.rotateSpeed = spinDegrees / preyMass;
+        fly.movingUpSpeed = riseSpeed / preyMass;
     }
 }
 

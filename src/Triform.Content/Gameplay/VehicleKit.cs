@@ -35,7 +35,7 @@ public static class VehicleKit
     // ---- tank ----
 
     /// <summary>A tank that fires explosive and armour-piercing shells. <paramref name="onFootControls"/> hide while it is driven.</summary>
-    public static Built Tank(string name, Vector3 at, float yaw, GameObject onFootControls = null, GameObject onFootCamera = null)
+    public static Built Tank(string name, Vector3 at, float yaw, GameObject onFootControls = null, GameObject onFootCamera = null, Transform hud = null)
     {
         var root = Body(name, at, yaw, 9000f, new Vector3(3.2f, 1.4f, 5.4f), new Vector3(0, 0.95f, 0));
         var v = root.transform;
@@ -60,7 +60,7 @@ public static class VehicleKit
         var muzzle = new GameObject("Muzzle", barrel).transform;
         muzzle.localPosition = new Vector3(0, 0, 3.1f);
         var flash = new GameObject("Flash", muzzle);
-        var flashFx = CombatEffects.Burst(flash, 26, CombatEffects.FireCore, CombatEffects.Fire, 6f, 0.5f, 0.25f, ParticleShape.ConeForward);
+        var flashFx = CombatEffects.Burst(flash, 34, CombatEffects.FireCore, CombatEffects.Fire, 7f, 0.9f, 0.3f, ParticleShape.ConeForward);
         flashFx.shapeAngle = 18f;
 
         root.AddComponent<TankController>(t => { t.turret = turret; t.barrel = barrel; t.enabled = false; });
@@ -68,15 +68,16 @@ public static class VehicleKit
         var cannon = root.AddComponent<TankCannon>(c =>
         {
             c.muzzle = muzzle; c.barrelKick = tube; c.fireSound = fire; c.muzzleFlash = flashFx; c.enabled = false;
-            c.ammunition.Add(Ammunition("Explosive", "ExplosiveShell", CombatEffects.Fire, 6f, 40000f, 60f, 55f, 1.4f));
-            c.ammunition.Add(Ammunition("Piercing", "PiercingShell", CombatEffects.Energy, 3f, 20000f, 100f, 90f, 0.9f));
+            // Either shell ends the heaviest enemy on foot (180) it hits squarely: the tank is the street's big gun.
+            c.ammunition.Add(Ammunition("Explosive", "ExplosiveShell", CombatEffects.Fire, 6f, 40000f, 180f, 55f, 1.4f));
+            c.ammunition.Add(Ammunition("Piercing", "PiercingShell", CombatEffects.Energy, 3f, 20000f, 250f, 90f, 0.9f));
         });
         var engine = root.AddComponent<EngineHum>(e => { e.source = root.AddComponent<AudioSource>(); e.pitchAtRest = 0.55f; e.topSpeed = 9f; e.enabled = false; });
 
         var rig = FollowRig(name + " Rig", v, 2.6f, 10f, 3.2f, 15f);
-        var canvas = DriveCanvas(rig.transform, name, onFootControls, ("Fire", "FIRE", 150f, new Vector2(-60, 60)), ("Ammo", "AMMO", 96f, new Vector2(-230, 40)));
+        var canvas = DriveCanvas(rig.transform, hud, name, ("Fire", "FIRE", 150f, new Vector2(-60, 60)), ("Ammo", "AMMO", 96f, new Vector2(-230, 40)));
         rig.AddComponent<Tank>(t => t.playerCanvas = onFootControls);
-        return Seat(root, rig, canvas, onFootControls, onFootCamera, new Component[] { root.GetComponent<TankController>(), cannon, engine });
+        return Seat(root, rig, canvas, hud, onFootControls, onFootCamera, new Component[] { root.GetComponent<TankController>(), cannon, engine });
     }
 
     private static TankAmmunition Ammunition(string name, string shell, Color glow, float radius, float force, float damage, float speed, float reload)
@@ -103,7 +104,7 @@ public static class VehicleKit
 
     // ---- motorbike ----
 
-    public static Built Motorbike(string name, Vector3 at, float yaw, GameObject onFootControls = null, GameObject onFootCamera = null)
+    public static Built Motorbike(string name, Vector3 at, float yaw, GameObject onFootControls = null, GameObject onFootCamera = null, Transform hud = null)
     {
         var root = Body(name, at, yaw, 230f, new Vector3(0.5f, 0.7f, 1.9f), new Vector3(0, 0.75f, 0));
         var v = root.transform;
@@ -152,14 +153,14 @@ public static class VehicleKit
         var engine = root.AddComponent<EngineHum>(e => { e.source = root.AddComponent<AudioSource>(); e.pitchAtRest = 0.9f; e.topSpeed = 26f; e.enabled = false; });
 
         var rig = FollowRig(name + " Rig", v, 1.2f, 4.2f, 0.7f, 7f);
-        var canvas = DriveCanvas(rig.transform, name, onFootControls, ("Gas", "GAS", 130f, new Vector2(-60, 60)), ("Brake", "BRAKE", 100f, new Vector2(-220, 40)));
+        var canvas = DriveCanvas(rig.transform, hud, name, ("Gas", "GAS", 130f, new Vector2(-60, 60)), ("Brake", "BRAKE", 100f, new Vector2(-220, 40)));
         canvas.AddComponent<RCCCanvas>(c => c.RobotCanvas = onFootControls);
-        return Seat(root, rig, canvas, onFootControls, onFootCamera, new Component[] { drive, bike, engine });
+        return Seat(root, rig, canvas, hud, onFootControls, onFootCamera, new Component[] { drive, bike, engine });
     }
 
     // ---- drone ----
 
-    public static Built Drone(string name, Vector3 at, float yaw, GameObject onFootControls = null, GameObject onFootCamera = null)
+    public static Built Drone(string name, Vector3 at, float yaw, GameObject onFootControls = null, GameObject onFootCamera = null, Transform hud = null)
     {
         var root = Body(name, at, yaw, 3f, new Vector3(1.3f, 0.35f, 1.3f), new Vector3(0, 0.2f, 0));
         var v = root.transform;
@@ -191,10 +192,10 @@ public static class VehicleKit
         var camera = cam.AddComponent<Camera>(c => { c.fieldOfView = 60f; c.farClipPlane = 420f; c.nearClipPlane = 0.1f; });
         cam.AddComponent<AudioListener>();
         rig.AddComponent<DroneCamera>(c => c.target = fly);
-        var canvas = DriveCanvas(rig.transform, name, onFootControls, ("Jump", "UP", 120f, new Vector2(-60, 150)), ("Descend", "DOWN", 100f, new Vector2(-70, 30)),
+        var canvas = DriveCanvas(rig.transform, hud, name, ("Jump", "UP", 120f, new Vector2(-60, 150)), ("Descend", "DOWN", 100f, new Vector2(-70, 30)),
             ("Zoom", "ZOOM", 90f, new Vector2(-220, 60)), ("DroneView", "VIEW", 80f, new Vector2(-220, 180)));
         canvas.AddComponent<RCCCanvas>(c => c.RobotCanvas = onFootControls);
-        var built = Seat(root, rig, canvas, onFootControls, onFootCamera, new Component[] { fly, buzz });
+        var built = Seat(root, rig, canvas, hud, onFootControls, onFootCamera, new Component[] { fly, buzz });
         built.Camera = camera;
         return built;
     }
@@ -237,11 +238,15 @@ public static class VehicleKit
         return rig;
     }
 
-    /// <summary>The driving controls: a stick and the vehicle's buttons on the right.</summary>
-    private static GameObject DriveCanvas(Transform rig, string name, GameObject onFootControls, params (string input, string label, float size, Vector2 at)[] buttons)
+    /// <summary>
+    /// The driving controls: a stick and the vehicle's buttons on the right. With a level's
+    /// <paramref name="hud"/> they are a layer of it, just over its look pad and under its panels;
+    /// otherwise a canvas of the driving rig.
+    /// </summary>
+    private static GameObject DriveCanvas(Transform rig, Transform hud, string name, params (string input, string label, float size, Vector2 at)[] buttons)
     {
-        var canvas = Ui.Canvas(name + " Controls", 5);
-        canvas.transform.SetParent(rig, false);
+        var canvas = hud != null ? HudLayer(hud, name + " Controls") : Ui.Canvas(name + " Controls", 5).gameObject;
+        if (hud == null) canvas.transform.SetParent(rig, false);
         var ring = Ui.Icon(canvas.transform, "Stick", SpriteIcon.Ring, Anchor.BottomLeft, new Vector2(60, 60), new Vector2(230, 230), new Color(1, 1, 1, 0.55f));
         ring.raycastTarget = true;
         var knob = Ui.Icon(ring.transform, "Knob", SpriteIcon.Knob, Anchor.Center, Vector2.Zero, new Vector2(104, 104), new Color(1, 1, 1, 0.9f));
@@ -252,23 +257,43 @@ public static class VehicleKit
             img.raycastTarget = true;
             Ui.Label(img.transform, "Text", label, size > 100 ? 26 : 19, Anchor.Center, Vector2.Zero, new Vector2(size, 40), bold: true,
                 color: input == "Fire" ? UiStyle.AmberText : UiStyle.Text);
-            img.gameObject.AddComponent<OnScreenButton>(o => { o.buttonName = input; o.pressedColor = new Color(0.75f, 0.75f, 0.75f, 1f); });
+            img.gameObject.AddComponent<OnScreenButton>(o => { o.buttonName = input; o.keys = KeyOf(input); o.pressedColor = new Color(0.75f, 0.75f, 0.75f, 1f); });
         }
-        return canvas.gameObject;
+        return canvas;
+    }
+
+    /// <summary>The keyboard key of a vehicle button the key table has no row for (the stick and Fire, Jump, Zoom have theirs).</summary>
+    public static string KeyOf(string input) => input switch
+    {
+        "Descend" => "C",
+        "Ammo" => "Tab",
+        "DroneView" => "V",
+        _ => null,
+    };
+
+    /// <summary>A layer of the level's HUD right over its look pad, so a press lands on it and the HUD's panels still cover it.</summary>
+    private static GameObject HudLayer(Transform hud, string name)
+    {
+        var layer = Ui.Stretch(hud, name);
+        var pad = hud.Find("LookPad");
+        if (pad != null) layer.transform.SetSiblingIndex(pad.GetSiblingIndex() + 1);
+        return layer.gameObject;
     }
 
     /// <summary>The seat and its enter/leave button ("F" on the keyboard), bottom centre of the screen.</summary>
-    private static Built Seat(GameObject root, GameObject rig, GameObject canvas, GameObject onFootControls, GameObject onFootCamera, Component[] drive)
+    private static Built Seat(GameObject root, GameObject rig, GameObject canvas, Transform hudRoot, GameObject onFootControls, GameObject onFootCamera, Component[] drive)
     {
-        var hud = Ui.Canvas(root.name + " Seat", 6);
-        var button = Ui.Button(hud.transform, "Ride", "GET IN / OUT  [F]", Anchor.Bottom, new Vector2(0, 40), new Vector2(300, 64));
-        button.gameObject.AddComponent<OnScreenButton>(o => { o.buttonName = "Ride"; o.keys = "F"; });
+        var hud = hudRoot != null ? HudLayer(hudRoot, root.name + " Seat").transform : Ui.Canvas(root.name + " Seat", 6).transform;
+        var button = Ui.Button(hud, "Ride", "GET IN / OUT  [F]", Anchor.Bottom, new Vector2(0, 40), new Vector2(300, 64));
+        button.gameObject.AddComponent<OnScreenButton>(o => { o.buttonName = "Ride"; });
         button.gameObject.SetActive(false);
         rig.SetActive(false);
         var seat = root.AddComponent<VehicleSeat>(s =>
         {
             s.drive.AddRange(drive);
             s.drivingRig = rig;
+            // Controls in the level's HUD are not under the rig: the seat shows them with it.
+            if (!canvas.transform.IsChildOf(rig.transform)) s.drivingControls = canvas;
             s.seatButton = button.gameObject;
             s.onFootControls = onFootControls;
             s.onFootCamera = onFootCamera;

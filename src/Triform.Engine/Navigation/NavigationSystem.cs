@@ -120,6 +120,8 @@ public sealed class NavigationSystem : EngineSystem
         }
         if (mesh != null && m > 1) Separate(mesh, m);
         for (int i = 0; i < n; i++) _agents[i].Commit(dt);
+        // Scratch only: holding on to the agents would keep their level alive after it unloads.
+        Array.Clear(_order, 0, m);
     }
 
     // Separation works on packed copies of the agents' positions and sizes (walked in cache order),

@@ -113,6 +113,9 @@ public sealed class UiDrawList : IOverlayCanvas
 
     public void Clear() { Count = 0; _clipOn = false; }
 
+    /// <summary>Clears and lets go of every command's references (a scene that unloads is not kept alive by the last frame's list).</summary>
+    internal void Release() { Array.Clear(_items); Clear(); }
+
     /// <summary>Commands added from now on are cut to the rectangle (null-like: pass false to stop).</summary>
     internal void SetClip(bool on, Rect clip) { _clipOn = on; _clip = clip; }
 

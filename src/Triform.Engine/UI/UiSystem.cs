@@ -88,6 +88,7 @@ public sealed class UiSystem : EngineSystem
 
     protected internal override void SceneUnloaded(Scene scene)
     {
+        DrawList.Release();
         foreach (var st in _pointers.Values)
         {
             if (st.PressGo != null && st.PressGo.IsDestroyed) st.PressGo = null;

@@ -4,7 +4,7 @@ using Triform.Engine;
 namespace Triform.Game;
 
 /// <summary>A melee enemy that also fires aimed shots, spread by its accuracy, at the frame its shooting animation says.</summary>
-public class ShootingBehaviour : BaseBehaviour
+public partial class ShootingBehaviour : BaseBehaviour
 {
     public GameObject LookObject;
     public GameObject LookObject1;

@@ -116,8 +116,11 @@ public class TankShell : Component, IPoolable
             if (rb == null || rb == _rb) continue;
             rb.isKinematic = false;
             rb.AddExplosionForce(explosionForce, at, explosionRadius, 0.3f);
-            c.gameObject.SendMessage(DamageMessages.RecieveDamage, DamageAmount, SendMessageOptions.DontRequireReceiver);
-            if (c.gameObject.layer == FallingLayer) rb.useGravity = true;
+            var go = c.gameObject;
+            go.SendMessage(DamageMessages.RecieveDamage, DamageAmount, SendMessageOptions.DontRequireReceiver);
+            // Agents answer no message: the hero's weapons reach them through their own entry.
+            if (!go.IsDestroyed) go.GetComponent<IAgentDamage>()?.GetDamage((int)DamageAmount, null);
+            if (!go.IsDestroyed && go.layer == FallingLayer) rb.useGravity = true;
         }
 
         // A shell placed by hand rather than drawn from the pool just goes out.

@@ -46,6 +46,21 @@ public class Korvo_GameController : Component
     internal int StartLevel = 1;
     /// <summary>Reports that reached this controller (each report of the session state ends here once).</summary>
     internal int LevelChecks;
+    /// <summary>Coins the reward tiers credited into the stored coins at this level's success (once).</summary>
+    public int CreditedReward { get; private set; }
+    private bool _tiersCredited;
+
+    /// <summary>The instruction of the objective being played now; none before the start and after the last.</summary>
+    public string CurrentInstruction
+    {
+        get
+        {
+            var objectives = CurrentData.Objectives;
+            int i = FinishCount - 1;
+            if (objectives == null || i < 0 || i >= objectives.Count || GameManager.Instance.Objectives <= 0) return null;
+            return objectives[i].Instruction;
+        }
+    }
 
     private static readonly WaitForSecondsRealtime s_afterPanel = new(2f);
 
@@ -352,11 +367,19 @@ public class Korvo_GameController : Component
             Log.Error(NoRewardsText);
             return;
         }
-        for (int i = 0; i < tiers.Count; i++) CalculateRewardAmount(i);
+        // Repeated success reports look at the tiers again; only the first credits them.
+        bool credit = !_tiersCredited;
+        _tiersCredited = true;
+        int before = CreditedReward;
+        for (int i = 0; i < tiers.Count; i++) CalculateRewardAmount(i, credit);
+        if (CreditedReward != before) Korvo_SaveLoad.SaveProgress();
     }
 
-    /// <summary>A tier applies when the whole percent of time left lies within its bounds, both included.</summary>
-    private void CalculateRewardAmount(int index)
+    /// <summary>
+    /// A tier applies when the whole percent of time left lies within its bounds, both included.
+    /// With <paramref name="credit"/> its coin amounts go into the stored coins.
+    /// </summary>
+    private void CalculateRewardAmount(int index, bool credit = false)
     {
         var level = CurrentData;
         int total = level.Minutes * 60 + level.Seconds;
@@ -372,6 +395,11 @@ public class Korvo_GameController : Component
             reward = info.RewardAmount;
             if (info.RewardType is RewardTypes.Coins or RewardTypes.Other)
                 Log.Info("Reward # " + j.ToString(CultureInfo.InvariantCulture) + "-> " + reward.ToString(CultureInfo.InvariantCulture) + " " + info.RewardType);
+            if (credit && info.RewardType == RewardTypes.Coins && reward > 0)
+            {
+                SaveData.Instance.Coins += reward;
+                CreditedReward += reward;
+            }
         }
     }
 

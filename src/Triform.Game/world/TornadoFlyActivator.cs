@@ -14,6 +14,8 @@ public class TornadoFlyActivator : Component
     public GameObject flyingObj;
     /// <summary>The everyday look, put away when the flying one shows (optional).</summary>
     public GameObject groundObj;
+    /// <summary>Renderers of the everyday look on the object itself (a car's body), hidden while it flies.</summary>
+    public List<Renderer> groundRenderers = new();
     public bool activated;
     public bool rotating;
     public float rotateSpeed = 200f;
@@ -26,6 +28,8 @@ public class TornadoFlyActivator : Component
     public override void OnEnable()
     {
         rotating = false;
+        // A traffic car the tornado took comes back to the street later: back in its own look, driving.
+        if (activated) Land();
     }
 
     public override void Update()
@@ -72,9 +76,22 @@ public class TornadoFlyActivator : Component
             s.enabled = false;
         }
         if (groundObj != null) groundObj.SetActive(false);
+        foreach (var r in groundRenderers) if (EngineObject.Alive(r)) r.enabled = false;
         flyingObj.SetActive(true);
         if (worn == null) return;
         flyingObj.GetComponentsInChildren(false, _meshes);
         foreach (var r in _meshes) r.sharedMaterial = worn;
+    }
+
+    /// <summary>Undoes the flying look and what the tornado switched off, for an object that is used again.</summary>
+    private void Land()
+    {
+        activated = false;
+        if (flyingObj != null) flyingObj.SetActive(false);
+        if (groundObj != null) groundObj.SetActive(true);
+        foreach (var r in groundRenderers) if (EngineObject.Alive(r)) r.enabled = true;
+        foreach (var s in _skins) if (EngineObject.Alive(s)) s.enabled = true;
+        _skins.Clear();
+        if (GetComponent<IWaypointFollower>() is Component route) route.enabled = true;
     }
 }

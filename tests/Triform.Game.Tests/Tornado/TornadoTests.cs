@@ -340,4 +340,41 @@ public class TornadoKitTests
         Assert.True(fly.flyingObj.activeSelf);
         Assert.False(look.activeSelf);
     }
+
+    [Fact]
+    public void ATrafficCarTheTornadoParkedComesBackInItsOwnLookAndDrives()
+    {
+        GameObject car = null;
+        using var s = TornadoScene.Build(extra: _ =>
+        {
+            car = new GameObject(Game.Tornado.TrafficCarName) { layer = TornadoScene.CatchLayer, tag = TrafficNames.Tag };
+            car.transform.position = new Vector3(0.5f, 0, 0.5f);
+            car.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Cube();
+            car.AddComponent<MeshRenderer>().sharedMaterials = new[] { new Material("Paint"), new Material("Glass") };
+            car.AddComponent<BoxCollider>(b => b.size = Vector3.One);
+            car.AddComponent<Rigidbody>(r => { r.mass = 0.01f; r.isKinematic = true; });
+            car.AddComponent<TrafficCar>();
+            Triform.Content.Gameplay.TornadoKit.Catchable(car);
+        });
+        var fly = car.GetComponent<TornadoFlyActivator>();
+        var body = car.GetComponent<MeshRenderer>();
+        Assert.Equal(2, fly.flyingObj.GetComponentInChildren<MeshRenderer>(true).sharedMaterials.Length);
+        s.F.Run(0.5f);
+        // Caught: its drive is off and only the flying copy shows.
+        Assert.True(fly.activated);
+        Assert.False(car.GetComponent<TrafficCar>().enabled);
+        Assert.False(body.enabled);
+        Assert.True(fly.flyingObj.activeSelf);
+        s.F.Run(2f);
+        Assert.False(car.activeSelf);
+
+        // The traffic brings it out again, on a street away from the storm.
+        car.transform.SetPositionAndRotation(new Vector3(60, 0, 60), Quaternion.Identity);
+        car.SetActive(true);
+        s.F.Run(0.1f);
+        Assert.False(fly.activated);
+        Assert.True(body.enabled);
+        Assert.False(fly.flyingObj.activeSelf);
+        Assert.True(car.GetComponent<TrafficCar>().enabled);
+    }
 }

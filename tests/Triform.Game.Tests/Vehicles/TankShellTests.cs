@@ -185,4 +185,53 @@ public class TankShellTests
         r.Host.Seconds(1.5f);
         Assert.True(r.Pool.IsSpawned(second));
     }
+
+    public enum Enemy { Agent, Melee }
+
+    public static TheoryData<Enemy, float, float> EnemyHits => new()
+    {
+        // what the shell lands on, its health → health left (0 or below: dead)
+        { Enemy.Agent, 100f, 100f - Damage },
+        { Enemy.Agent, 30f, 0f },
+        { Enemy.Melee, 100f, 100f - Damage },
+        { Enemy.Melee, 30f, 0f },
+    };
+
+    /// <summary>A shell with a blast of <see cref="Damage"/>, made in the running scene.</summary>
+    private static GameObject LiveShell()
+    {
+        var t = ShellTemplate("FieldShell");
+        t.GetComponent<TankShell>().DamageAmount = Damage;
+        return t;
+    }
+
+    [Theory]
+    [MemberData(nameof(EnemyHits))]
+    public void AShellReachesAgentsThroughTheirOwnEntryAndMeleeEnemiesByTheMessage(Enemy kind, float health, float left)
+    {
+        var shell = (GameObject)null;
+        if (kind == Enemy.Agent)
+        {
+            AIManager a = null;
+            using var host = AI.AiYard.Start(() => a = AI.AgentStage.Agent("Victim", Vector3.Zero, m => m.basicProps.agentHealth = (int)health));
+            host.Frames(2);
+            shell = ObjectPool.Get(TankShell.PoolName).Spawn(LiveShell(), new Vector3(0, 1, -4), Quaternion.Identity);
+            shell.GetComponent<Rigidbody>().velocity = new Vector3(0, 0, 30);
+            host.Frames(20);
+            Assert.Equal(left <= 0f ? 0 : (int)left, Math.Max(0, a.basicProps.agentHealth));
+            Assert.Equal(left > 0f, a.isAlive);
+            Assert.Empty(host.Errors);
+        }
+        else
+        {
+            using var m = AI.MeleeStage.Build(b => b.Health = health);
+            m.Host.Frames(2);
+            shell = ObjectPool.Get(TankShell.PoolName).Spawn(LiveShell(), new Vector3(0, 1, -4), Quaternion.Identity);
+            shell.GetComponent<Rigidbody>().velocity = new Vector3(0, 0, 30);
+            m.Host.Frames(20);
+            Assert.Equal(left, Math.Max(0f, m.E.Health), 3);
+            Assert.Equal(left <= 0f, m.E.isDead);
+            Assert.Empty(m.Host.Errors);
+        }
+    }
 }

@@ -40,6 +40,17 @@ public class VehicleSeatTests
         return y;
     }
 
+    /// <summary>"F" is pressed on the keyboard, through the desktop's key table; an input name is pressed as the on-screen button presses it.</summary>
+    private static void Tap(HeadlessHost host, string input)
+    {
+        if (DesktopControls.KeyName(input) == null) { host.Tap(input); return; }
+        var desk = UiSystem.Of(host.Runtime).Desktop;
+        desk.SetKey(input, true);
+        host.Frames(1);
+        desk.SetKey(input, false);
+        host.Frames(1);
+    }
+
     [Theory]
     [InlineData("F")]
     [InlineData("Ride")]
@@ -51,22 +62,28 @@ public class VehicleSeatTests
         Assert.False(y.Drive.enabled);
         Assert.False(y.Rig.activeSelf);
 
-        f.Host.Tap(input);
+        Tap(f.Host, input);
         Assert.True(y.Seat.Occupied);
         Assert.False(f.Robot.activeSelf);
         Assert.False(f.RobotCam.activeSelf);
         Assert.False(f.RobotControls.activeSelf);
+        // No changing form or shooting from inside.
+        Assert.False(f.RobotButtons.activeSelf);
+        Assert.False(f.RobotShot.activeSelf);
         Assert.True(y.Rig.activeSelf);
         Assert.True(y.Drive.enabled);
         Assert.Same(y.Seat.gameObject, GameObject.FindWithTag("Player"));
 
         y.Seat.transform.position = new Vector3(40, 0, 40);
         f.Run(0.2f);
-        f.Host.Tap(input);
+        Tap(f.Host, input);
         Assert.False(y.Seat.Occupied);
         Assert.True(f.Robot.activeSelf);
         Assert.True(f.RobotCam.activeSelf);
         Assert.True(f.RobotControls.activeSelf);
+        Assert.True(f.RobotButtons.activeSelf);
+        Assert.True(f.RobotShot.activeSelf);
+        Assert.False(f.LizardButtons.activeSelf);
         Assert.False(y.Rig.activeSelf);
         Assert.False(y.Drive.enabled);
         Assert.Equal("Untagged", y.Seat.gameObject.tag);
@@ -81,8 +98,46 @@ public class VehicleSeatTests
     {
         using var y = Build(8f);
         Assert.False(y.Button.activeSelf);
-        y.F.Host.Tap("F");
+        Tap(y.F.Host, "F");
         Assert.False(y.Seat.Occupied);
         Assert.True(y.F.Robot.activeSelf);
+    }
+
+    [Fact]
+    public void GettingOutBesideAnotherVehicleDoesNotTakeTheHeroStraightIntoIt()
+    {
+        VehicleSeat first = null, second = null;
+        using var f = HandlerFixture.Build(extra: _ =>
+        {
+            VehicleSeat Seat(string name, float x)
+            {
+                var v = new GameObject(name);
+                v.transform.position = new Vector3(x, 0, 7);
+                var button = new GameObject(name + "Button");
+                return v.AddComponent<VehicleSeat>(s => { s.seatButton = button; s.drivingRig = new GameObject(name + "Rig"); });
+            }
+            // The first's exit point is within the second's reach.
+            first = Seat("First", 7f);
+            second = Seat("Second", 3f);
+        });
+        f.Run(0.1f);
+        Tap(f.Host, "F");
+        Assert.True(first.Occupied ^ second.Occupied);
+        var inside = first.Occupied ? first : second;
+        var other = inside == first ? second : first;
+        // The vehicle driven counts as the hero but is offered no other seat.
+        f.Run(0.2f);
+        Assert.False(other.seatButton.activeSelf);
+
+        Tap(f.Host, "F");
+        Assert.False(inside.Occupied);
+        Assert.False(other.Occupied);
+        Assert.True(f.Robot.activeSelf);
+        Assert.True(Vector3.Distance(f.Robot.transform.position, other.transform.position) <= other.reach);
+        // With the first driven off, the next press is the other's.
+        inside.transform.position = new Vector3(40, 0, 40);
+        f.Run(0.1f);
+        Tap(f.Host, "F");
+        Assert.True(other.Occupied);
     }
 }

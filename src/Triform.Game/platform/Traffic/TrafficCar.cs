@@ -8,7 +8,7 @@ namespace Triform.Game;
 /// in its lane and for red lights, and stops for good once crashed. The traffic system brings it
 /// out again after it was removed.
 /// </summary>
-public sealed class TrafficCar : Component, ITrafficCar
+public sealed partial class TrafficCar : Component, ITrafficCar
 {
     public float maxSpeed = 8f;
     public float acceleration = 3f;
