@@ -13,7 +13,7 @@ namespace Triform.Game;
 public sealed class BotFighter
 {
     /// <summary>Below this health fill the hero fetches a health pack when one is in the street.</summary>
-    public const float LowHealth = 0.4f;
+    public const float LowHealth = 0.6f;
     /// <summary>Seconds with nothing to fight before the hero tries its other form.</summary>
     public const float NothingFor = 6f;
     public const float MeleeReach = 1.5f;
@@ -75,7 +75,9 @@ public sealed class BotFighter
 
         if (v.Health < LowHealth && v.HealthPacks.Count > 0)
         {
-            var pack = v.Nearest(v.HealthPacks, out _);
+            var pack = v.Nearest(v.HealthPacks, out float toPack);
+            // One dropped by an enemy hangs over the street: jump for it.
+            if (toPack < 1.5f && pack.position.Y - v.HeroAt.Y > 1.8f && v.Form == BotForm.Robot) _hands.Tap("Jump");
             if (_pilot.Go(v, pack.position, 0.6f, run: true, dt)) HealthRuns++;
             return;
         }
@@ -127,7 +129,7 @@ public sealed class BotFighter
         string blow = _blow++ % 2 == 0 ? "Kick" : "Punch";
         if (BotScreen.Ready(BotScreen.Control(controls, blow)) && _hands.Tap(blow)) { BlowsStruck++; _sinceBlow = 0; }
         else if (_sincePower > 2.5f && BotScreen.Ready(BotScreen.Control(controls, "SuperPunch")) && _hands.Tap("SuperPunch")) { Powers++; _sincePower = 0; _sinceBlow = 0; }
-        else if (_sincePower > 2.5f && BotScreen.Ready(BotScreen.Control(controls, "Flame")) && _hands.Tap("F")) { Powers++; _sincePower = 0; _sinceBlow = 0; }
+        else if (_sincePower > 2.5f && Flame(controls)) { Powers++; _sincePower = 0; _sinceBlow = 0; }
         else if (!melee) Ranged(v, at, MathF.Max(d, 3.1f));
     }
 
@@ -175,11 +177,17 @@ public sealed class BotFighter
         var controls = h.RobotControls;
         if (d is > 3f and < 12f && _sinceThrow > 1.5f && BotScreen.Ready(BotScreen.Control(controls, "FireBall")) && _hands.Tap("FireBall"))
         { Throws++; _sinceThrow = 0; return; }
-        if (_sincePower > 5f && BotScreen.Ready(BotScreen.Control(controls, "Flame")) && d < 6f && _hands.Tap("F"))
-        { Powers++; _sincePower = 0; return; }
+        if (_sincePower > 5f && d < 6f && Flame(controls)) { Powers++; _sincePower = 0; return; }
         if (_sinceShot < 0.8f) return;
         if (d is > 3f and < 18f && Ready(h.RobotShooting, "Gun") && _hands.Tap("Gun")) { Shots++; _sinceShot = 0; return; }
         if (d is > 2f and < 9f && Ready(h.RobotShooting, "Shootgun") && _hands.Tap("Shootgun")) { Shots++; _sinceShot = 0; }
+    }
+
+    /// <summary>The dragon's flame: its button clicked (its key is also the vehicles' "Ride", which would climb into a tank standing by).</summary>
+    private bool Flame(GameObject controls)
+    {
+        var flame = BotScreen.Control(controls, "Flame");
+        return BotScreen.Ready(flame) && _hands.Click(flame.GetComponent<Button>());
     }
 
     /// <summary>
@@ -248,10 +256,12 @@ public sealed class BotFighter
         {
             var at = open.position;
             float above = at.Y - v.HeroAt.Y;
-            bool laser = Ready(h.LizardShooting, "Laser") && dOpen < 30f && CameraFaces(v, at, 8f);
+            bool hasLaser = Ready(h.LizardShooting, "Laser");
+            bool laser = hasLaser && dOpen < 30f && CameraFaces(v, at, 8f);
             _hands.Hold("Laser", laser);
             if (laser) Shots++;
-            _pilot.Go(v, at, 0.8f, run: false, dt);
+            // With the laser it stands off (its launcher is deadly up close); without, it rolls in to spin.
+            _pilot.Go(v, at, hasLaser ? LaserFrom : 0.8f, run: false, dt);
             if (dOpen < 3.2f)
             {
                 if (above > 1.6f && above < 5f) _hands.Tap("Jump");
@@ -295,6 +305,8 @@ public sealed class BotFighter
 
     /// <summary>A fighter runs at a hero farther than its holding range (26 m); the lizard leads it this far.</summary>
     public const float LureBeyond = 32f, LureRun = 30f;
+    /// <summary>How near the lizard comes to a fighter it lasers.</summary>
+    public const float LaserFrom = 4f;
 
     /// <summary>The nearest fighter whose place is over open street, within a hop of the ground.</summary>
     private static Transform OverStreet(BotView v, out float distance)

@@ -12,11 +12,10 @@ namespace Triform.Game;
 public sealed class BotPilot
 {
     /// <summary>Seconds of trying to move without covering <see cref="StuckMetres"/> before the hero counts as stuck.</summary>
-    public const float StuckSeconds = 1.6f, StuckMetres = 0.7f, UnstickSeconds = 0.7f;
+    public const float StuckSeconds = 2.5f, StuckMetres = 0.7f, UnstickSeconds = 0.8f;
 
     private readonly BotHands _hands;
     public readonly BotRoute Route = new();
-    private Vector3 _lastAt;
     private float _tryingFor, _unstick;
     private int _unstickSide = 1;
 
@@ -48,7 +47,7 @@ public sealed class BotPilot
         bool sprint = run && direct > 10f;
         if (v.Form == BotForm.Lizard) Roll(v, next, 0.5f, brake: direct < 6f);
         else Walk(v, next, 0.3f, sprint);
-        Watch(v, dt);
+        Watch(v, goal, Route.Remaining(v.HeroAt), dt);
         return false;
     }
 
@@ -126,14 +125,18 @@ public sealed class BotPilot
 
     public void Forget() { _hasPrev = false; _velocity = Vector3.Zero; Route.Reset(); _tryingFor = 0; _unstick = 0; }
 
-    /// <summary>Counts time spent trying to move; too long without getting anywhere starts a recovery.</summary>
-    private void Watch(BotView v, float dt)
+    /// <summary>
+    /// Counts time spent trying to get somewhere: when the way left to the goal has not shrunk by
+    /// <see cref="StuckMetres"/> in <see cref="StuckSeconds"/> (held against a wall, or sliding off
+    /// a barricade again and again), a recovery starts.
+    /// </summary>
+    private void Watch(BotView v, Vector3 goal, float remaining, float dt)
     {
         // Held still on purpose (the stick is hidden): not stuck.
         if (!v.StickShown) { _tryingFor = 0; return; }
-        if (_tryingFor == 0) _lastAt = v.HeroAt;
+        if (_tryingFor == 0 || BotView.Flat(goal - _watchGoal).Length() > BotRoute.ReplanMoved) { _best = remaining; _watchGoal = goal; _tryingFor = dt; return; }
         _tryingFor += dt;
-        if (BotView.Flat(v.HeroAt - _lastAt).Length() > StuckMetres) { _tryingFor = dt; _lastAt = v.HeroAt; return; }
+        if (remaining < _best - StuckMetres) { _best = remaining; _tryingFor = dt; return; }
         if (_tryingFor < StuckSeconds) return;
         _tryingFor = 0;
         _unstick = UnstickSeconds;
@@ -142,6 +145,9 @@ public sealed class BotPilot
         Route.Reset();
         _hands.Tap("Jump");
     }
+
+    private float _best;
+    private Vector3 _watchGoal;
 
     /// <summary>A recovery: back off turning away, then walk on.</summary>
     private bool Unsticking(BotView v, float dt)

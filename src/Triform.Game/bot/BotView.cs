@@ -148,6 +148,8 @@ public sealed class BotView
             if (melee == null && agent == null) continue;
             if (melee != null && melee.isDead) continue;
             if (agent != null && (!agent.isAlive || !agent.enabled)) continue;
+            // One that only ever runs away is no fight (and pays nothing when caught).
+            if (agent != null && agent.basicProps.behaviourType == AgentProperties.BehaviourType.Coward) continue;
             if (go.transform.position.Y > LandedBelow) continue;
             Enemies.Add(go.transform);
         }

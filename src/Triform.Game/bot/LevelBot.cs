@@ -108,6 +108,7 @@ public sealed class LevelBot
         }
         _played += dt;
         CountShips(v, dt);
+        if (LeaveVehicle(v, dt)) return;
         switch (Mode)
         {
             case BotMode.Win: _fighter.Play(v, dt); break;
@@ -133,6 +134,23 @@ public sealed class LevelBot
         _lastForm = v.Form;
         Log.Info($"Bot: playing level {_levelNumber} to {(Mode == BotMode.Win ? "win" : Mode == BotMode.Stand ? "lose standing still" : "lose by evading")}.");
     }
+
+    /// <summary>
+    /// No form of the hero in play for a while, and the screen offers a way out of a vehicle: the
+    /// hero has been climbed into one (a tank standing by). Out again, on its button.
+    /// </summary>
+    private bool LeaveVehicle(BotView v, float dt)
+    {
+        _noFormFor = v.Form == BotForm.None ? _noFormFor + dt : 0f;
+        if (_noFormFor < 3f) return false;
+        _hands.ReleaseAll();
+        var hud = v.Handler.RobotControls != null ? v.Handler.RobotControls.transform.parent?.gameObject : null;
+        var exit = BotScreen.ButtonSaying(hud, "GET IN");
+        if (exit != null && _hands.Click(exit)) { Log.Info("Bot: out of the vehicle it was in."); _noFormFor = 0; }
+        return true;
+    }
+
+    private float _noFormFor;
 
     /// <summary>The tutorial's message: its button, or Enter where it has none.</summary>
     private void Acknowledge(BotView v, float realDt)
