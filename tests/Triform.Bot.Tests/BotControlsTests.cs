@@ -68,8 +68,16 @@ public class BotControlsTests
     public void TheWayThroughTheStreetsNeverCutsThroughABuildingAndTheRobotWalksIt(float x, float z)
     {
         using var host = InProcess.Level(4); // the lizard's level: nothing on the ground in the robot's way but the city
-        host.Frames(30);
+        host.Frames(120);
         var bot = new LevelBot(BotMode.Win);
+        // It opens in the lizard: back to the robot on its button.
+        bot.Hands.Attach(host.Runtime);
+        bot.View.Read(host.Runtime);
+        Assert.Equal(BotForm.Lizard, bot.View.Form);
+        Assert.True(bot.Fighter.Become(bot.View, BotForm.Robot));
+        BotRoute.OpenMap();
+        for (int i = 0; i < 120; i++) { bot.Hands.BeginFrame(); bot.Hands.Flush(); host.Frames(1); }
+        Assert.True(BotRoute.OpenMap(), "the level has no map after a frame");
         var goal = new Vector3(x, 0, z);
         bot.View.Read(host.Runtime);
         var route = new BotRoute();

@@ -6,23 +6,33 @@ namespace Triform.Bot.Tests;
 public static class PlayTable
 {
     public static readonly string[] Characters = { "Nova", "Titan", "Drake", "Volt" };
-    /// <summary>The levels whose content is in the game.</summary>
-    public static readonly int[] Levels = { 1, 2 };
+    public static readonly int[] Levels = { 1, 2, 3, 4, 5, 6 };
+
+    /// <summary>
+    /// Levels a character cannot win as the game stands. Level 4 is the lizard's against fighters,
+    /// with nothing on the ground; Nova's and Titan's lizards carry no laser and the lizard's spin
+    /// hits nothing (its hit volume deals no damage), so no fighter can be downed.
+    /// </summary>
+    public static readonly (string Character, int Level)[] CannotWin = { ("Nova", 4), ("Titan", 4) };
 
     /// <summary>Losses: (character, level, mode, what ended it).</summary>
     public static readonly (string Character, int Level, string Mode, string Reason)[] LossTable =
     {
         ("Nova", 1, "stand", "health"),
+        ("Titan", 3, "evade", "time"),
     };
 
+    private static IEnumerable<(string Character, int Level)> Winnable =>
+        Characters.SelectMany(c => Levels.Select(l => (c, l))).Where(x => !CannotWin.Contains(x));
+
     public static IEnumerable<PlayCase> All =>
-        Characters.SelectMany(c => Levels.Select(l => new PlayCase(c, l, "win")))
+        Winnable.Select(x => new PlayCase(x.Character, x.Level, "win"))
             .Concat(LossTable.Select(x => new PlayCase(x.Character, x.Level, x.Mode)));
 
     public static TheoryData<string, int> Wins()
     {
         var d = new TheoryData<string, int>();
-        foreach (var c in Characters) foreach (var l in Levels) d.Add(c, l);
+        foreach (var (c, l) in Winnable) d.Add(c, l);
         return d;
     }
 
@@ -54,21 +64,39 @@ public class PlaythroughTests : IClassFixture<Playthroughs>
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}:\n{run.Tail}");
         var start = RunReading.StartOf(run.Out);
         Assert.Equal((level, character), (start.Level, start.Character));
-        var outcome = Assert.Single(RunReading.Outcomes(run.Out));
+        // Won, at the latest after the retries a player takes; every level ended in a line.
+        var outcomes = RunReading.Outcomes(run.Out);
+        Assert.InRange(outcomes.Count, 1, 1 + LevelBot.Retries);
+        Assert.All(outcomes, o => Assert.Equal(level, o.Level));
+        Assert.All(outcomes.SkipLast(1), o => Assert.False(o.Won));
+        var outcome = outcomes[^1];
         Assert.True(outcome.Won, run.Tail);
-        Assert.Equal(level, outcome.Level);
         // Won by the goal the level shows: its score target or its kill target.
         int killTarget = LevelGoals.KillTarget(level);
         bool byKills = outcome.Kills >= killTarget;
         Assert.True(byKills || outcome.Score >= LevelGoals.ScoreTarget(200f, level), $"won with score {outcome.Score} and {outcome.Kills} kills");
         Assert.Contains("Bot: pressed \"MENU\".", run.Out);
-        Assert.Contains("Bot: done, 1 of 1 levels won", run.Out);
+        Assert.Contains("Bot: done, 1 of " + outcomes.Count + " levels won", run.Out);
 
+        // The panel's reward is the kill target's (once met) and the time tier's (timed levels).
+        int reward = (byKills ? LevelGoals.RewardPerLevel * level : 0) + TimeTier(level, outcome.ClockLeft);
+        Assert.Equal(reward, outcome.Reward);
         var (recordLevel, coins) = RunReading.Record(run.SaveDir);
         Assert.Equal(Math.Max(start.RecordLevel, level + 1), recordLevel);
-        // The coins picked up are stored as they are picked up; the kill target pays its reward on top.
-        int reward = byKills ? LevelGoals.RewardPerLevel * level : 0;
-        Assert.Equal(start.Coins + outcome.Coins + reward, coins);
+        // The coins picked up are stored as they are picked up, in every attempt; the rewards on top.
+        Assert.Equal(start.Coins + outcomes.Sum(o => o.Coins) + reward, coins);
+    }
+
+    /// <summary>The time tier a timed level pays for the clock left at the win (whole percent of the clock, both bounds in).</summary>
+    private static int TimeTier(int level, int? left)
+    {
+        int total = LevelGoals.Minutes(level) * 60;
+        if (total == 0) { Assert.Null(left); return 0; }
+        Assert.NotNull(left);
+        int p = (int)((float)left.Value / total * 100f);
+        foreach (var (min, max, coins) in LevelGoals.TimeTiers)
+            if (p >= min && p <= max) return coins * level;
+        return 0;
     }
 
     [Theory]
@@ -88,13 +116,14 @@ public class PlaythroughTests : IClassFixture<Playthroughs>
             Assert.True(outcome.Health > 0, $"the health ran out first: {run.Tail}");
             Assert.True(outcome.Seconds >= LevelClock(level), $"lost after {outcome.Seconds} s");
         }
-        // Losing pays no kill reward and unlocks nothing.
+        // Losing pays no reward and unlocks nothing.
         Assert.True(outcome.Kills < LevelGoals.KillTarget(level));
+        Assert.True(outcome.Reward is null or 0, $"reward {outcome.Reward} for a loss");
         var (recordLevel, coins) = RunReading.Record(run.SaveDir);
         Assert.Equal(start.RecordLevel, recordLevel);
         Assert.Equal(start.Coins + outcome.Coins, coins);
     }
 
     /// <summary>Seconds on the clock of a timed level.</summary>
-    private static int LevelClock(int level) => level switch { 3 => 180, 6 => 240, _ => 0 };
+    private static int LevelClock(int level) => LevelGoals.Minutes(level) * 60;
 }

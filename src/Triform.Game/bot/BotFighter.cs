@@ -29,6 +29,12 @@ public sealed class BotFighter
 
     /// <summary>Ships the lizard should down before the hero turns to the ground (0: the ground first).</summary>
     public int AirFirst;
+    /// <summary>Enemies the robot lets drop ships lower before it fights on the ground (it watches a ship meanwhile, fighting only what comes at it).</summary>
+    public int DropsFirst;
+    /// <summary>Pods seen coming down, counted by the level driver.</summary>
+    public int PodsSeen;
+    /// <summary>Enemies this near are fought whatever the plan.</summary>
+    public const float SelfDefence = 6f;
     public int BlowsStruck { get; private set; }
     public int Throws { get; private set; }
     public int Powers { get; private set; }
@@ -51,7 +57,7 @@ public sealed class BotFighter
     public int ShipsDowned
     {
         get => _shipsDowned;
-        set { if (value > _shipsDowned) _spinsSinceDown = 0; _shipsDowned = value; }
+        set { if (value > _shipsDowned) { _spinsSinceDown = 0; _burning = 0; } _shipsDowned = value; }
     }
     private int _shipsDowned, _spinsSinceDown;
 
@@ -90,22 +96,18 @@ public sealed class BotFighter
     private void Robot(BotView v, float dt)
     {
         var enemy = v.Nearest(v.Enemies, out float d);
+        if (DropsFirst > PodsSeen && (enemy == null || d > SelfDefence))
+        {
+            var ship = v.Nearest(v.DropShips, out float far);
+            if (ship != null) { WatchShip(v, ship, far, dt); return; }
+        }
         // Nothing to fight near by: a street car close at hand is worth a wreck.
         if ((enemy == null || d > CarsBefore) && Wreck(v, dt)) return;
         if (enemy == null)
         {
             EndAim();
             var ship = v.Nearest(v.DropShips, out float far);
-            // A drop ship lowers its enemies while it is on screen: stand off where it is in view, facing it.
-            if (ship != null)
-            {
-                _idle = 0;
-                var under = BotView.Flat(ship.position);
-                var back = BotView.Flat(v.HeroAt - under);
-                var spot = under + (back.LengthSquared() > 1f ? Vector3.Normalize(back) : Vector3.UnitZ) * WatchShipFrom;
-                if (far > WatchShipFrom - 8f && far < WatchShipFrom + 8f || _pilot.Go(v, spot, 4f, run: true, dt)) _pilot.Face(v, under, 10f);
-                return;
-            }
+            if (ship != null) { WatchShip(v, ship, far, dt); return; }
             _idle += dt;
             if (_idle > NothingFor && v.Fighters.Count == 0 && !LizardFutile) { Become(v, BotForm.Lizard); return; }
             _pilot.Stop();
@@ -131,6 +133,24 @@ public sealed class BotFighter
         else if (_sincePower > 2.5f && BotScreen.Ready(BotScreen.Control(controls, "SuperPunch")) && _hands.Tap("SuperPunch")) { Powers++; _sincePower = 0; _sinceBlow = 0; }
         else if (_sincePower > 2.5f && Flame(controls)) { Powers++; _sincePower = 0; _sinceBlow = 0; }
         else if (!melee) Ranged(v, at, MathF.Max(d, 3.1f));
+    }
+
+    /// <summary>
+    /// A drop ship lowers its enemies only while it is on screen: stand off where it can be seen,
+    /// face it and look up at it.
+    /// </summary>
+    private void WatchShip(BotView v, Transform ship, float far, float dt)
+    {
+        _idle = 0;
+        var under = BotView.Flat(ship.position);
+        var back = BotView.Flat(v.HeroAt - under);
+        var spot = under + (back.LengthSquared() > 1f ? Vector3.Normalize(back) : Vector3.UnitZ) * WatchShipFrom;
+        if (!(far > WatchShipFrom - 8f && far < WatchShipFrom + 8f) && !_pilot.Go(v, spot, 4f, run: true, dt)) return;
+        if (!_pilot.Face(v, under, 10f) || v.Camera == null) return;
+        var to = ship.position - v.Camera.position;
+        float flat = MathF.Sqrt(to.X * to.X + to.Z * to.Z);
+        float pitch = MathF.Atan2(to.Y, flat) * MathX.Rad2Deg - MathF.Asin(Math.Clamp(v.Camera.forward.Y, -1f, 1f)) * MathX.Rad2Deg;
+        if (MathF.Abs(pitch) > 5f) _hands.Look(new Vector2(0, Math.Clamp(pitch / 0.72f, -20f, 20f)));
     }
 
     /// <summary>Enemies farther than this leave the robot time for a street car nearer than <see cref="CarsWithin"/>.</summary>
@@ -248,6 +268,7 @@ public sealed class BotFighter
         }
         _idle = 0;
         var h = v.Handler;
+        if (Ready(h.LizardShooting, "Laser") && !_luring) { Laser(v, ship, d, dt); return; }
         // A fighter holds still once near the hero and sinks to its height: over the street the
         // lizard can roll up to it, but one that stopped in a building's walls is out of reach. Then
         // the lizard leads it off down the street (it follows a hero that gets away) and comes back.
@@ -280,6 +301,36 @@ public sealed class BotFighter
         if (_luring || d < LureBeyond - 4f) Lure(v, ship, d, dt);
         else _pilot.Stop();
     }
+
+    /// <summary>
+    /// The laser burns only while the lizard stands still, along the middle of the view: so it
+    /// stands, turns the view onto the nearest fighter with the look pad and holds the laser while
+    /// the view is on it. A fighter far off comes on by itself; one the beam cannot get at (behind a
+    /// wall) is led away.
+    /// </summary>
+    private void Laser(BotView v, Transform ship, float d, float dt)
+    {
+        _pilot.Stop();
+        if (d > LaserRange || v.Camera == null) { _hands.Hold("Laser", false); _burning = 0; return; }
+        var cam = v.Camera;
+        var to = ship.position - cam.position;
+        var f = cam.forward;
+        float yaw = MathX.DeltaAngle(MathF.Atan2(f.X, f.Z) * MathX.Rad2Deg, MathF.Atan2(to.X, to.Z) * MathX.Rad2Deg);
+        float flat = MathF.Sqrt(to.X * to.X + to.Z * to.Z);
+        float pitch = MathF.Atan2(to.Y, flat) * MathX.Rad2Deg - MathF.Asin(Math.Clamp(f.Y, -1f, 1f)) * MathX.Rad2Deg;
+        // About 0.36 degrees of view per pixel of drag; half the way each frame, so it settles.
+        _hands.Look(new Vector2(Math.Clamp(yaw / 0.72f, -40f, 40f), Math.Clamp(pitch / 0.72f, -20f, 20f)));
+        bool on = MathF.Abs(yaw) < 3f && MathF.Abs(pitch) < 4f;
+        _hands.Hold("Laser", on);
+        if (!on) return;
+        Shots++;
+        _burning += dt;
+        if (_burning > BurnBeforeLure) { _burning = 0; _hands.Hold("Laser", false); Lure(v, ship, d, dt); }
+    }
+
+    /// <summary>Metres the laser reaches a fighter from; seconds of burning one before it counts as out of the beam's way.</summary>
+    public const float LaserRange = 30f, BurnBeforeLure = 5f;
+    private float _burning;
 
     private bool _luring;
     private Vector3 _lureTo;

@@ -81,6 +81,19 @@ public sealed class BotHands
 
     public bool Clicking => _clickPhase != 0;
 
+    /// <summary>Turns the view: this frame the mouse moves by <paramref name="pixels"/> with the right button held (the look pad's drag).</summary>
+    public void Look(Vector2 pixels)
+    {
+        if (float.IsFinite(pixels.X) && float.IsFinite(pixels.Y)) _look += pixels;
+        _looking = true;
+    }
+
+    private Vector2 _look;
+    private bool _looking, _rightDown;
+    private static readonly Vector2 LookFrom = new(640, 360);
+    /// <summary>How far the dragging mouse strays from where it started before it lets go and starts again.</summary>
+    private const float LookRoam = 250f;
+
     /// <summary>Lets go of every key and of the mouse button.</summary>
     public void ReleaseAll()
     {
@@ -108,7 +121,21 @@ public sealed class BotHands
             case 1: _mouse = _clickAt; _mouseDown = true; _clickPhase = 2; break;
             case 2: _mouseDown = false; _clickPhase = 0; break;
         }
-        _desk.SetMouse(_mouse, _mouseDown, false);
+        bool right = false;
+        if (_looking && _clickPhase == 0 && !_mouseDown)
+        {
+            if (!_rightDown) { _mouse = LookFrom; right = true; } // press in the middle of the screen
+            else
+            {
+                var next = _mouse + _look;
+                // A drag that would stray too far lets go here and presses again in the middle next frame.
+                if ((next - LookFrom).Length() <= LookRoam) { _mouse = next; right = true; }
+            }
+        }
+        _rightDown = right;
+        _look = Vector2.Zero;
+        _looking = false;
+        _desk.SetMouse(_mouse, _mouseDown, right);
     }
 
     // A tap's key goes up at the start of the next decision, so its last frame still sees it held.

@@ -25,6 +25,12 @@ public sealed class BotRoute
     public ReadOnlySpan<Vector3> Corners => _corners.AsSpan(0, _count);
     public bool HasMap => NavMesh.data != null;
 
+    /// <summary>
+    /// Looks at the level's map once: a level with no agents of its own has not had its navigation
+    /// mesh made yet, and the first look makes it at the end of that frame.
+    /// </summary>
+    public static bool OpenMap() => NavMesh.data != null;
+
     /// <summary>The point to head for now on the way from <paramref name="from"/> to <paramref name="goal"/>.</summary>
     public Vector3 Next(Vector3 from, Vector3 goal, float dt)
     {

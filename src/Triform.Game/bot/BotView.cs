@@ -46,6 +46,8 @@ public sealed class BotView
     public Transform Camera;
 
     public readonly List<Transform> Enemies = new();
+    /// <summary>Enemies on their way down from a drop ship.</summary>
+    public readonly List<Transform> Pods = new();
     public readonly List<Transform> Fighters = new();
     public readonly List<Transform> DropShips = new();
     public readonly List<Transform> HealthPacks = new();
@@ -137,6 +139,7 @@ public sealed class BotView
     private void ReadEnemies()
     {
         Enemies.Clear();
+        Pods.Clear();
         GameObject.FindGameObjectsWithTag(Handler.EnemyTag, _found);
         for (int i = 0; i < _found.Count; i++)
         {
@@ -145,7 +148,7 @@ public sealed class BotView
             var melee = go.GetComponent<BaseBehaviour>();
             var agent = melee == null ? go.GetComponent<AIManager>() : null;
             // A pod on its way down is not yet anyone to fight.
-            if (melee == null && agent == null) continue;
+            if (melee == null && agent == null) { Pods.Add(go.transform); continue; }
             if (melee != null && melee.isDead) continue;
             if (agent != null && (!agent.isAlive || !agent.enabled)) continue;
             // One that only ever runs away is no fight (and pays nothing when caught).

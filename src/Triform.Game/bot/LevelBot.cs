@@ -34,7 +34,7 @@ public sealed class LevelBot
     private float _played, _panelFor, _messageWait;
     private bool _resultTaken, _leaving;
     private int _failures;
-    private readonly HashSet<Transform> _shipsSeen = new();
+    private readonly HashSet<Transform> _shipsSeen = new(), _podsSeen = new();
     private readonly List<Transform> _shipsGone = new();
     private float _sinceSwitch;
     private BotForm _lastForm;
@@ -54,6 +54,8 @@ public sealed class LevelBot
     public bool Done { get; private set; }
     /// <summary>Ships the lizard should down before the robot fights on the ground (the level-2 air test).</summary>
     public int AirFirst { get => _fighter.AirFirst; set => _fighter.AirFirst = value; }
+    /// <summary>Enemies the robot lets the drop ships lower before it fights on the ground.</summary>
+    public int DropsFirst { get => _fighter.DropsFirst; set => _fighter.DropsFirst = value; }
     public BotView View => _view;
     public BotHands Hands => _hands;
     public BotFighter Fighter => _fighter;
@@ -126,10 +128,13 @@ public sealed class LevelBot
         _messageWait = 0;
         _resultTaken = false;
         _shipsSeen.Clear();
+        _podsSeen.Clear();
+        _fighter.PodsSeen = 0;
         _fighter.ShipsDowned = 0;
         _fighter.Reset();
         _evader.Reset();
         _pilot.Forget();
+        BotRoute.OpenMap();
         _hands.ReleaseAll();
         _lastForm = v.Form;
         Log.Info($"Bot: playing level {_levelNumber} to {(Mode == BotMode.Win ? "win" : Mode == BotMode.Stand ? "lose standing still" : "lose by evading")}.");
@@ -178,6 +183,7 @@ public sealed class LevelBot
             _shipsSeen.Remove(s);
             if (_sinceSwitch > 2.5f && v.Form != BotForm.None) _fighter.ShipsDowned++;
         }
+        foreach (var p in v.Pods) if (_podsSeen.Add(p)) _fighter.PodsSeen++;
         foreach (var s in v.Fighters) _shipsSeen.Add(s);
         foreach (var s in v.DropShips) _shipsSeen.Add(s);
     }
