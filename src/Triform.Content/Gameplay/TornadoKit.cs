@@ -50,6 +50,16 @@ public static class TornadoKit
             });
             ring.AddComponent<Spin>(s => { s.degreesPerSecond = 320f - i * 25f; s.swayMetres = 0.25f + i * 0.22f; s.swayPhase = i * 0.7f; });
         }
+        // Two thin veils, open funnels narrow at the foot, give the dust its outline from afar.
+        for (int i = 0; i < 2; i++)
+        {
+            var veil = new GameObject("Veil" + i, funnel.transform);
+            var mat = new Material("TornadoVeil" + i, i == 0 ? new Color(0.6f, 0.58f, 0.56f, 0.16f) : new Color(0.45f, 0.42f, 0.4f, 0.24f))
+            { blend = MaterialBlend.Alpha, doubleSided = true, shading = MaterialShading.Unlit };
+            CityBuilder.Renderer(veil, i == 0 ? FunnelMesh(1.4f, 9.5f, 28f) : FunnelMesh(0.8f, 5.5f, 24f), mat, false);
+            veil.GetComponent<MeshRenderer>().castShadows = false;
+            veil.AddComponent<Spin>(sp => { sp.degreesPerSecond = i == 0 ? 90f : -140f; sp.swayMetres = 0.5f; sp.swayPhase = i * 1.3f; });
+        }
         var debris = new GameObject("Debris", funnel.transform);
         debris.transform.localPosition = new Vector3(0, 6f, 0);
         var chunk = new Material("Debris", new Color(0.42f, 0.36f, 0.3f));
@@ -76,6 +86,30 @@ public static class TornadoKit
         root.AddComponent<TornadoRoar>();
         if (route != null && route.Count > 0) root.AddComponent<TornadoWander>(w => { w.route.AddRange(route); w.speed = speed; });
         return tornado;
+    }
+
+    /// <summary>The open side of a funnel from radius <paramref name="foot"/> on the ground to <paramref name="top"/> at <paramref name="height"/>, seen from in and out.</summary>
+    private static Mesh FunnelMesh(float foot, float top, float height, int segments = 20)
+    {
+        var b = new MeshBuilder();
+        float slope = (foot - top) / height;
+        for (int s = 0; s < segments; s++)
+        {
+            float a0 = MathF.Tau * s / segments, a1 = MathF.Tau * (s + 1) / segments;
+            var d0 = new Vector3(MathF.Sin(a0), 0, MathF.Cos(a0));
+            var d1 = new Vector3(MathF.Sin(a1), 0, MathF.Cos(a1));
+            var up = new Vector3(0, height, 0);
+            foreach (float side in new[] { 1f, -1f })
+            {
+                var n0 = Vector3.Normalize(d0 + new Vector3(0, slope, 0)) * side;
+                var n1 = Vector3.Normalize(d1 + new Vector3(0, slope, 0)) * side;
+                int i0 = b.AddVertex(d0 * foot, n0, new(s / (float)segments, 0)), i1 = b.AddVertex(d1 * foot, n1, new((s + 1) / (float)segments, 0));
+                int i2 = b.AddVertex(d1 * top + up, n1, new((s + 1) / (float)segments, 1)), i3 = b.AddVertex(d0 * top + up, n0, new(s / (float)segments, 1));
+                if (side > 0) { b.Triangle(i0, i3, i2); b.Triangle(i0, i2, i1); }
+                else { b.Triangle(i0, i2, i3); b.Triangle(i0, i1, i2); }
+            }
+        }
+        return b.ToMesh("Funnel");
     }
 
     /// <summary>Makes an object catchable: a flying look built from its own meshes, tumbling, shown once it is caught.</summary>
@@ -112,8 +146,9 @@ public static class TornadoKit
     /// <summary>A warning on the HUD while the tornado pulls at something: "TORNADO! Keep away".</summary>
     public static GameObject Warning(Transform hud)
     {
-        var pill = Ui.Panel(hud, "TornadoWarning", Anchor.Top, new Vector2(0, -110), new Vector2(420, 54), new Color(0.55f, 0.1f, 0.08f, 0.85f));
-        Ui.Label(pill.transform, "Text", "TORNADO! Keep away", UiStyle.BodySize + 4, Anchor.Center, Vector2.Zero, new Vector2(400, 50), TextAnchor.MiddleCenter, bold: true);
+        // Under the minimap on the left, clear of the stick: the storm itself is in the middle of the view.
+        var pill = Ui.Panel(hud, "TornadoWarning", Anchor.TopLeft, new Vector2(18, -292), new Vector2(340, 48), new Color(0.55f, 0.1f, 0.08f, 0.85f));
+        Ui.Label(pill.transform, "Text", "TORNADO! Keep away", UiStyle.BodySize + 2, Anchor.Center, Vector2.Zero, new Vector2(330, 44), TextAnchor.MiddleCenter, bold: true);
         var w = new GameObject("TornadoWarningWatch", hud);
         w.AddComponent<PullingWarning>(p => p.shown = pill.gameObject);
         pill.gameObject.SetActive(false);

@@ -90,7 +90,8 @@ public static class VehicleKit
         t.AddComponent<Rigidbody>(r => { r.mass = 8f; r.useGravity = true; });
         t.AddComponent<TankShell>(s => s.DamageAmount = damage);
         var blast = GameObject.CreateTemplate(shell + " Blast");
-        CombatEffects.Burst(blast, (int)(18 * radius), CombatEffects.FireCore, glow, 2.6f * radius, 0.25f * radius, 0.6f, ParticleShape.Hemisphere, playOnAwake: true);
+        // A fireball that reads from the driver's seat twenty metres back.
+        CombatEffects.Burst(blast, (int)(14 * radius), CombatEffects.FireCore, glow, 1.5f * radius, 0.5f * radius, 0.7f, ParticleShape.Hemisphere, playOnAwake: true);
         var dust = new GameObject("Dust", blast.transform);
         CombatEffects.Burst(dust, (int)(12 * radius), CombatEffects.Dust, new Color(0.45f, 0.4f, 0.36f), 1.6f * radius, 0.35f * radius, 1f,
             ParticleShape.Hemisphere, gravity: 0.3f, additive: false, playOnAwake: true);
@@ -155,7 +156,33 @@ public static class VehicleKit
         var rig = FollowRig(name + " Rig", v, 1.2f, 4.2f, 0.7f, 7f);
         var canvas = DriveCanvas(rig.transform, hud, name, ("Gas", "GAS", 130f, new Vector2(-60, 60)), ("Brake", "BRAKE", 100f, new Vector2(-220, 40)));
         canvas.AddComponent<RCCCanvas>(c => c.RobotCanvas = onFootControls);
-        return Seat(root, rig, canvas, hud, onFootControls, onFootCamera, new Component[] { drive, bike, engine });
+        var built = Seat(root, rig, canvas, hud, onFootControls, onFootCamera, new Component[] { drive, bike, engine });
+        // The hero is put away while it rides: a rider in the saddle shows that someone does.
+        var rider = Rider(lean);
+        built.Seat.Changed += on => rider.SetActive(on);
+        return built;
+    }
+
+    public static readonly Color RiderSteel = new(0.44f, 0.54f, 0.72f);
+
+    /// <summary>A robot-like rider leaning over the bars, hidden until someone gets on.</summary>
+    private static GameObject Rider(Transform lean)
+    {
+        var steel = new Material("RiderSteel", RiderSteel);
+        var dark = new Material("RiderDark", TrackGrey);
+        var rider = new GameObject("Rider", lean);
+        var t = rider.transform;
+        Part(t, "Hips", new Vector3(0, 1.12f, -0.4f), Meshes.Box(0.42f, 0.22f, 0.3f), dark);
+        Part(t, "Torso", new Vector3(0, 1.42f, -0.22f), Meshes.Box(0.5f, 0.5f, 0.3f), steel).transform.localRotation = MathX.Euler(35, 0, 0);
+        Part(t, "Head", new Vector3(0, 1.78f, -0.02f), Meshes.Box(0.24f, 0.24f, 0.26f), steel);
+        foreach (var side in new[] { -1f, 1f })
+        {
+            Part(t, "Arm", new Vector3(side * 0.3f, 1.36f, 0.22f), Meshes.Box(0.12f, 0.12f, 0.55f), steel).transform.localRotation = MathX.Euler(25, 0, 0);
+            Part(t, "Thigh", new Vector3(side * 0.2f, 1.02f, -0.18f), Meshes.Box(0.15f, 0.15f, 0.5f), dark);
+            Part(t, "Shin", new Vector3(side * 0.24f, 0.72f, 0.02f), Meshes.Box(0.13f, 0.5f, 0.13f), steel);
+        }
+        rider.SetActive(false);
+        return rider;
     }
 
     // ---- drone ----

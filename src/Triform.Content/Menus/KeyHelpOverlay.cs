@@ -13,9 +13,9 @@ public static class KeyHelpOverlay
 {
     public const string Name = "KeyHelp", Key = "F1";
     public static readonly Vector2 Size = new(980, 660);
-    internal const int MaxRows = 16;
+    internal const int MaxRows = 17;
     // A full table (a robot with every power and the aiming gun) must end above the hint line.
-    private const float RowHeight = 28, DoesX = 40, DoesWidth = 300, KeysX = 350, KeysWidth = 330, PadX = 696, PadWidth = 244;
+    private const float RowHeight = 26.5f, DoesX = 40, DoesWidth = 300, KeysX = 350, KeysWidth = 330, PadX = 696, PadWidth = 244;
 
     /// <summary>One line of the help: what it does, its keys, its gamepad buttons.</summary>
     public readonly record struct Row(string Does, string Keys, string Pad);

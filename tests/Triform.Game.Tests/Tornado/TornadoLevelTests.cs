@@ -27,7 +27,8 @@ public class TornadoLevelTests
         Assert.NotNull(tornado);
         Assert.True(tornado.transform.IsChildOf(host.Find("Level6").transform));
         var warning = host.Runtime.activeScene.AllObjects.Single(o => o.name == "TornadoWarning" && !o.IsDestroyed);
-        Assert.False(warning.activeSelf);
+        // The warning stands exactly while the storm pulls something (the level's own traffic may already be in reach).
+        Assert.Equal(handler.pullingObjects, warning.activeSelf);
 
         // It wanders: a few seconds on, it has moved along its road.
         var start = tornado.transform.position;
@@ -44,8 +45,9 @@ public class TornadoLevelTests
         var seenSpinning = new HashSet<GameObject>();
         var lastPulled = new Dictionary<GameObject, (bool active, float y)>();
         bool flyingLook = false, carHidden = false, warned = false;
-        int removals = 0, paidAtRemovals = 0, score = handler.score;
-        bool done = host.RunUntil(() =>
+        int removals = 0, paidAtRemovals = 0, paidForNothing = 0, score = handler.score;
+        // The level's own traffic and enemies may wander in too: every reward must come with a removal.
+        bool Account()
         {
             // Everything the tornado lets go of this frame while it was active below the loss height is one reward.
             int gone = 0;
@@ -54,6 +56,7 @@ public class TornadoLevelTests
             int paid = handler.score - score;
             score = handler.score;
             if (gone > 0) { removals += gone; paidAtRemovals += paid; }
+            else paidForNothing += paid;
             lastPulled.Clear();
             foreach (var (obj, spinning) in tornado.objectsPulled)
             {
@@ -67,7 +70,8 @@ public class TornadoLevelTests
             if (car.activeSelf && car.GetComponent<TornadoFlyActivator>() is { activated: true } cf)
                 carHidden |= cf.flyingObj.activeSelf && !car.GetComponent<MeshRenderer>().enabled;
             return enemy.IsDestroyed && !car.activeSelf;
-        }, 60 * 15);
+        }
+        bool done = host.RunUntil(Account, 60 * 15);
 
         Assert.True(done, $"the tornado did not take them: enemy {(enemy.IsDestroyed ? "gone" : enemy.transform.position.ToString())}, car {car.activeSelf} at {car.transform.position}, tornado at {tornado.transform.position}");
         Assert.All(mine, o => Assert.Contains(o, seenSpinning));
@@ -78,8 +82,10 @@ public class TornadoLevelTests
         Assert.Equal(200 * removals, paidAtRemovals);
         // The car is parked for its traffic, not destroyed.
         Assert.False(car.IsDestroyed);
-        host.Seconds(1f);
-        Assert.Equal(score, handler.score);
+        // A second on, nothing taken is paid again.
+        host.RunUntil(() => { Account(); return false; }, 60);
+        Assert.Equal(200 * removals, paidAtRemovals);
+        Assert.Equal(0, paidForNothing);
         Assert.Empty(host.Errors);
     }
 }

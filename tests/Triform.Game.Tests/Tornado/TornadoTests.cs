@@ -377,4 +377,47 @@ public class TornadoKitTests
         Assert.False(fly.flyingObj.activeSelf);
         Assert.True(car.GetComponent<TrafficCar>().enabled);
     }
+
+    public static TheoryData<string, string, float, bool> PreyCases => new()
+    {
+        // what stands how far from a storm level's tornado → made catchable
+        { "Enemy", "Gunman", 12f, true },
+        { TrafficNames.Tag, TrafficNames.Car, 25f, true },
+        { "Props", "Bin", 27f, true },
+        { "Props", "Bin", 40f, false },
+        { "Untagged", "Lamp", 5f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(PreyCases))]
+    public void TheStormReadiesTaggedThingsComingWithinReach(string tag, string name, float distance, bool readied)
+    {
+        GameObject thing = null;
+        Game.Tornado t = null;
+        using var host = new HeadlessHost(r => r.Register("Storm", _ =>
+        {
+            t = Triform.Content.Gameplay.TornadoKit.Build(Vector3.Zero, Triform.Content.Gameplay.TornadoKit.PullLayers);
+            t.gameObject.AddComponent<Triform.Content.Gameplay.TornadoPrey>();
+            thing = new GameObject(name) { tag = tag, layer = tag == "Enemy" ? Triform.Content.Gameplay.CombatKit.EnemyLayer : 0 };
+            thing.transform.position = new Vector3(distance, 0, 0);
+            var look = new GameObject("Look", thing.transform);
+            look.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Cube();
+            look.AddComponent<MeshRenderer>().sharedMaterial = new Material("Paint");
+            thing.AddComponent<BoxCollider>(b => b.size = Vector3.One);
+            thing.AddComponent<Rigidbody>(b => { b.mass = 900f; b.isKinematic = true; });
+        }));
+        host.Start("Storm");
+        host.Frames(2);
+        var fly = thing.GetComponent<TornadoFlyActivator>();
+        Assert.Equal(readied, fly != null);
+        if (!readied) { Assert.Equal(900f, thing.GetComponent<Rigidbody>().mass); return; }
+        var prey = t.GetComponent<Triform.Content.Gameplay.TornadoPrey>();
+        // One weight for everything caught, so a car and a gunman are pulled, spun and lifted alike.
+        Assert.Equal(prey.preyMass, thing.GetComponent<Rigidbody>().mass);
+        Assert.Equal(prey.spinDegrees, fly.rotateSpeed * prey.preyMass, 3);
+        Assert.Equal(prey.riseSpeed, fly.movingUpSpeed * prey.preyMass, 3);
+        Assert.True((Triform.Content.Gameplay.TornadoKit.PullLayers & (1 << thing.layer)) != 0);
+        Assert.False(fly.flyingObj.activeSelf);
+        Assert.NotEmpty(fly.flyingObj.GetComponentsInChildren<MeshRenderer>(true));
+    }
 }

@@ -67,6 +67,23 @@ public class StreetWarPlayTests
         return host;
     }
 
+    /// <summary>
+    /// The street without its fight: the level's standing enemies, its companion and its ships go,
+    /// so what is tested is the vehicles (the level's own fight is the bot's to play).
+    /// </summary>
+    private static void Quiet(HeadlessHost host)
+    {
+        var level = host.Find("Level5").transform;
+        foreach (var name in new[] { "Enemies", "Companion" })
+            if (level.Find(name) is { } t) EngineObject.Destroy(t.gameObject);
+        var h = Handler.Instance;
+        h.Spawner_Ship_InSpace = -1;
+        h.SpaceShip_In_Space = -1;
+        foreach (var tag in new[] { Handler.EnemyTag, Handler.AirItemTag, Handler.SpaceShipTag })
+            foreach (var o in GameObject.FindGameObjectsWithTag(tag)) EngineObject.Destroy(o);
+        host.Frames(2);
+    }
+
     private static GameObject Vehicle(HeadlessHost host, string name)
     {
         var level = host.Find("Level5");
@@ -89,6 +106,7 @@ public class StreetWarPlayTests
     public void TheRobotTakesTheTankShellsAnEnemyGetsOutRidesTheMotorbikeAndFliesTheDrone()
     {
         using var host = Level(5);
+        Quiet(host);
         var keys = new DeskKeys(host);
         var handler = Handler.Instance;
         var robot = host.Find("Robot_Player").transform;
@@ -99,6 +117,8 @@ public class StreetWarPlayTests
         var drone = Vehicle(host, "Drone").GetComponent<VehicleSeat>();
         Assert.True(onFoot.activeSelf);
         Assert.All(new[] { tank, bike, drone }, s => Assert.False(s.Occupied));
+        var setOut = Vector3.Transform(Vector3.UnitZ, MathX.Euler(0, GameplayScene.Plans[4].StartYaw, 0));
+        Assert.All(new[] { tank, bike, drone }, s => Assert.True(Vector3.Dot(s.transform.forward, setOut) > 0.95f, $"{s.name} faces {s.transform.forward}"));
 
         // ---- the tank ----
         WalkTo(host, keys, robot, tank);
@@ -115,6 +135,8 @@ public class StreetWarPlayTests
         Assert.False(handler.RobotPlayerTransformButtons.activeSelf);
         Assert.Same(tank.gameObject, GameObject.FindWithTag("Player"));
         Assert.Same(tank.drivingRig.GetComponentInChildren<Camera>(), Camera.main);
+        var map = GameObject.FindFirstObjectOfType<Minimap>();
+        Assert.Same(tank.transform, map.player);
         var inside = Triform.Content.Menus.KeyHelpOverlay.Rows(desk);
         Assert.Contains(inside, r => r.Does == "Fire" && r.Keys == "R");
         Assert.Contains(inside, r => r.Does == "Ammo" && r.Keys == "Tab");
@@ -144,6 +166,7 @@ public class StreetWarPlayTests
         Assert.True(handler.RobotPlayerTransformButtons.activeSelf);
         Assert.False(tank.drivingRig.activeSelf);
         Assert.Same(robot.gameObject, GameObject.FindWithTag("Player"));
+        Assert.Same(robot, map.player);
         Assert.InRange(Vector3.Distance(robot.position, tank.transform.position), 1f, 4f);
         var stood = robot.position;
         keys.Hold("W", true);
@@ -151,31 +174,10 @@ public class StreetWarPlayTests
         keys.Release();
         Assert.True(Vector3.Distance(robot.position, stood) > 1f, $"the robot does not walk on its own keys after getting out");
 
-        // ---- the motorbike, up the avenue ----
-        WalkTo(host, keys, robot, bike);
-        keys.Tap("F");
-        Assert.True(bike.Occupied);
-        Assert.Same(bike.drivingRig.GetComponentInChildren<Camera>(), Camera.main);
-        Assert.False(onFoot.activeSelf);
-        var from = bike.transform.position;
-        keys.Hold("W", true);
-        host.Seconds(2.5f);
-        keys.Release();
-        var ride = bike.transform.position - from;
-        Assert.True(ride.Z > 15f, $"the motorbike went {ride} in 2.5 s");
-        Assert.InRange(bike.transform.position.X, -CityBuilder.AvenueHalfWidth, CityBuilder.AvenueHalfWidth);
-        Assert.True(bike.transform.up.Y > 0.8f, "the motorbike fell over");
-        keys.Hold("S", true); // the brake
-        Assert.True(host.RunUntil(() => Vector3.Dot(bike.GetComponent<Rigidbody>().velocity, bike.transform.forward) < 0.5f, 60 * 5), "the motorbike does not stop");
-        keys.Release();
-        keys.Tap("F");
-        Assert.False(bike.Occupied);
-        Assert.True(onFoot.activeSelf);
-
-        // ---- the drone: up, along the avenue, down ----
+        // ---- the drone: up, forward, down ----
         WalkTo(host, keys, robot, drone);
         keys.Tap("F");
-        Assert.True(drone.Occupied);
+        Assert.True(drone.Occupied, $"F did not get into the drone: robot at {robot.position}, drone at {drone.transform.position}, bike {bike.Occupied}, tank {tank.Occupied}, robot active {robot.gameObject.activeSelf}");
         Assert.Same(drone.drivingRig.GetComponentInChildren<Camera>(), Camera.main);
         float ground = drone.transform.position.Y;
         keys.Hold("Space", true);
@@ -186,12 +188,38 @@ public class StreetWarPlayTests
         keys.Hold("W", true);
         host.Seconds(2f);
         keys.Hold("W", false);
-        Assert.True(drone.transform.position.Z > hover.Z + 4f, "the drone did not fly forward");
+        Assert.True(Vector3.Dot(drone.transform.position - hover, drone.transform.forward) > 4f, "the drone did not fly forward");
         keys.Hold("C", true);
-        Assert.True(host.RunUntil(() => drone.transform.position.Y < ground + 0.6f, 60 * 10), "the drone did not come down");
+        Assert.True(host.RunUntil(() => drone.transform.position.Y < ground + 0.6f, 60 * 10), $"the drone did not come down: at {drone.transform.position}, ground {ground}, hover {hover}");
         keys.Hold("C", false);
         keys.Tap("F");
         Assert.False(drone.Occupied);
+        Assert.True(onFoot.activeSelf);
+
+        // ---- the motorbike, up the street ----
+        WalkTo(host, keys, robot, bike);
+        keys.Tap("F");
+        Assert.True(bike.Occupied);
+        Assert.Same(bike.drivingRig.GetComponentInChildren<Camera>(), Camera.main);
+        Assert.False(onFoot.activeSelf);
+        var from = bike.transform.position;
+        keys.Hold("W", true);
+        host.Seconds(2.5f);
+        keys.Release();
+        // Level 5 sets out along a cross street: the ride goes up it and stays on it.
+        var ride = bike.transform.position - from;
+        var street = Vector3.Transform(Vector3.UnitZ, MathX.Euler(0, GameplayScene.Plans[4].StartYaw, 0));
+        Assert.True(Vector3.Dot(ride, street) > 15f, $"the motorbike went {ride} in 2.5 s from {from}, robot got on at {robot.position}, facing {bike.transform.forward}");
+        float across = Vector3.Cross(street, bike.transform.position - GameplayScene.Plans[4].Starts[0]).Y;
+        Assert.True(MathF.Abs(across) <= CityBuilder.StreetHalfWidth, $"off the street: {across} across after {ride} from {from}, facing {bike.transform.forward}");
+        Assert.True(bike.transform.up.Y > 0.8f, "the motorbike fell over");
+        keys.Hold("S", true); // the brake
+        Assert.True(host.RunUntil(() => Vector3.Dot(bike.GetComponent<Rigidbody>().velocity, bike.transform.forward) < 0.5f, 60 * 5), "the motorbike does not stop");
+        keys.Release();
+        keys.Tap("F");
+        Assert.False(bike.Occupied);
+        Assert.True(onFoot.activeSelf);
+
         Assert.True(robot.gameObject.activeSelf);
         Assert.True(onFoot.activeSelf);
         Assert.True(robotCam.activeSelf);
