@@ -95,7 +95,7 @@ public sealed class BotFighter
 
     private void Robot(BotView v, float dt)
     {
-        var enemy = v.Nearest(v.Enemies, out float d);
+        var enemy = Target(v, out float d);
         if (DropsFirst > PodsSeen && (enemy == null || d > SelfDefence))
         {
             var ship = v.Nearest(v.DropShips, out float far);
@@ -117,6 +117,7 @@ public sealed class BotFighter
         var at = enemy.position;
         if (Aim(v, at, d, dt)) return;
         var controls = v.Handler.RobotControls;
+        if (Breathes(enemy)) { KeepOff(v, at, d, dt); return; }
         bool melee = BotScreen.Control(controls, "Kick") != null || BotScreen.Control(controls, "Punch") != null;
         // Without kicks and punches the robot fights from a little further: the flame's and the heavy punch's reach.
         float reach = melee ? MeleeReach : BotScreen.Control(controls, "Flame") != null ? 3.2f : 2f;
@@ -133,6 +134,52 @@ public sealed class BotFighter
         else if (_sincePower > 2.5f && BotScreen.Ready(BotScreen.Control(controls, "SuperPunch")) && _hands.Tap("SuperPunch")) { Powers++; _sincePower = 0; _sinceBlow = 0; }
         else if (_sincePower > 2.5f && Flame(controls)) { Powers++; _sincePower = 0; _sinceBlow = 0; }
         else if (!melee) Ranged(v, at, MathF.Max(d, 3.1f));
+    }
+
+    /// <summary>
+    /// The enemy to go for: the nearest, but one that breathes fire (the heavy, which burns a hero
+    /// standing next to it in one go) only when nothing else is near.
+    /// </summary>
+    private static Transform Target(BotView v, out float distance)
+    {
+        Transform best = null, breather = null;
+        float d = float.MaxValue, db = float.MaxValue;
+        foreach (var e in v.Enemies)
+        {
+            float de = BotView.Flat(e.position - v.HeroAt).Length();
+            if (Breathes(e)) { if (de < db) { db = de; breather = e; } }
+            else if (de < d) { d = de; best = e; }
+        }
+        if (best != null && (breather == null || d < OthersFirstWithin || db > KeepOffFrom.max)) { distance = d; return best; }
+        distance = db;
+        return breather;
+    }
+
+    /// <summary>Others nearer than this are fought before a fire-breather.</summary>
+    public const float OthersFirstWithin = 25f;
+    /// <summary>The band the robot keeps a fire-breather in: its flame's reach is shorter, a fire ball's longer.</summary>
+    public static readonly (float min, float max) KeepOffFrom = (5f, 11f);
+
+    private static bool Breathes(Transform enemy)
+    {
+        var b = enemy.gameObject.GetComponent<BaseBehaviour>();
+        return b != null && b.useSpecial;
+    }
+
+    /// <summary>A fire-breather is fought from the band's distance: back off when it comes too near, close in when it is far, and throw and shoot between.</summary>
+    private void KeepOff(BotView v, Vector3 at, float d, float dt)
+    {
+        if (d < KeepOffFrom.min)
+        {
+            var away = BotView.Flat(v.HeroAt - at);
+            away = away.LengthSquared() > 1e-4f ? Vector3.Normalize(away) : -v.HeroForward;
+            var to = v.HeroAt + away * (KeepOffFrom.max - d);
+            if (NavMesh.data != null && NavMesh.SamplePosition(to, out var hit, 6f, NavMesh.AllAreas)) to = hit.position;
+            _pilot.Go(v, to, 1f, run: true, dt);
+            return;
+        }
+        if (d > KeepOffFrom.max) { Ranged(v, at, d); _pilot.Go(v, at, KeepOffFrom.max - 1f, run: true, dt); return; }
+        if (_pilot.Face(v, at, 8f)) Ranged(v, at, d);
     }
 
     /// <summary>
