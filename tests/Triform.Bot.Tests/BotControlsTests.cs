@@ -61,6 +61,36 @@ public class BotControlsTests
         Assert.Equal(0f, Time.timeScale);
     }
 
+    [Fact]
+    public void TheMouseDragTurnsTheViewAndALongOneLetsGoAndPressesAgainRatherThanLeaveTheScreen()
+    {
+        using var host = InProcess.Level(4); // it opens in the lizard
+        host.Frames(120);
+        var hands = new BotHands();
+        hands.Attach(host.Runtime);
+        var cam = Camera.main.transform;
+        float Yaw() => MathF.Atan2(cam.forward.X, cam.forward.Z) * MathX.Rad2Deg;
+        float before = Yaw(), turned = 0f, last = before;
+        // 10 px a frame to the right for 80 frames: 800 px of drag, far more than the screen's half width.
+        for (int i = 0; i < 80; i++)
+        {
+            hands.BeginFrame();
+            hands.Look(new Vector2(10, 0));
+            hands.Flush();
+            host.Frames(1);
+            float now = Yaw();
+            turned += MathX.DeltaAngle(last, now);
+            last = now;
+        }
+        Assert.True(turned > 150f, $"the view turned {turned} degrees");
+        Assert.Equal(1f, Time.timeScale); // a drag is no click: nothing paused the level
+        // Let go: the right button is up again.
+        hands.BeginFrame();
+        hands.Flush();
+        host.Frames(1);
+        Assert.Equal(0f, host.Input.GetAxis("Mouse X"));
+    }
+
     [Theory]
     [InlineData(-30f, -20f)]  // up the alley between two blocks
     [InlineData(30f, 82f)]    // round the far corner of a block, into the alley behind it
