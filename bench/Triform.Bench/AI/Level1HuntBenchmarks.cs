@@ -10,13 +10,19 @@ namespace Triform.Bench.AI;
 /// <summary>
 /// One headless frame of level 1 (city, HUD, its own group and companion) with 50 agents of the
 /// agent manager chasing the robot, which is carried up and down the avenue at 3 m/s so they keep
-/// re-planning their paths across the city's navigation mesh.
+/// re-planning their paths across the city's navigation mesh (each chasing agent tests the way to
+/// the robot every frame and takes it). With detection spheres of the default 15 m the agents are
+/// set on the robot at the start, as a level's director would; with 120 m spheres they find it
+/// themselves, and every sphere then holds most of the city's colliders.
 /// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
 public class Level1HuntBenchmarks
 {
     private const int Agents = 50;
+
+    [Params(15f, 120f)]
+    public float DetectionRange;
     private HeadlessHost _host;
     private readonly List<AIManager> _agents = new();
 
@@ -65,32 +71,48 @@ public class Level1HuntBenchmarks
                 x.detectionProps.enemyTags.Add("Player");
                 x.detectionProps.chaseEnemy = true;
                 x.detectionProps.detectionType = EnemyDetectionProperties.DetectionType.Dynamic;
-                x.detectionProps.targetMaxDetectionRange = 120f;
+                x.detectionProps.targetMaxDetectionRange = DetectionRange;
             }));
         }
+        _host.Frames(2);
+        if (DetectionRange < 100f)
+            foreach (var a in _agents) { a.currentTarget = robot; a.setChase = true; }
         _host.Frames(600);
         CheckTheHuntGoesOn("after warm-up");
     }
 
-    /// <summary>The timed frames must be frames of a hunt: most agents chasing, and moving.</summary>
+    /// <summary>
+    /// The timed frames must be frames of a hunt: most agents chasing in most frames (one the robot
+    /// outran drops out until it comes by again), taking new ways as the robot moves, and nearly
+    /// all running after it (or already at it, striking).
+    /// </summary>
     private void CheckTheHuntGoesOn(string when)
     {
         var from = _agents.Select(a => a.transform.position).ToArray();
-        int chasing = 0;
-        for (int i = 0; i < 300; i++)
+        var last = _agents.Select(a => a.agent.destination).ToArray();
+        int chasing = 0, replanned = 0;
+        const int frames = 300;
+        for (int f = 0; f < frames; f++)
         {
             _host.Runtime.Tick(1f / 60f);
-            foreach (var a in _agents) if (a.setChase) chasing++;
+            for (int i = 0; i < Agents; i++)
+            {
+                var a = _agents[i];
+                if (a.setChase) chasing++;
+                var d = a.agent.destination;
+                if (d != last[i]) { replanned++; last[i] = d; }
+            }
         }
         var robot = _host.Find("Robot_Player").transform.position;
-        // Moving after the robot, or already at it and striking.
         int moved = _agents.Where((a, i) => Vector3.Distance(a.transform.position, from[i]) > 2f).Count();
         int atIt = _agents.Count(a => Vector3.Distance(a.transform.position, robot) < 4f);
-        Console.WriteLine($"// {when}: agent-frames chasing {chasing}/{Agents * 300}, {moved} of {Agents} moved over 2 m in 5 s, {atIt} at the robot");
-        var still = _agents.Where((a, i) => Vector3.Distance(a.transform.position, from[i]) <= 2f).Select(a => a.transform.position.ToString("F0", null));
-        Console.WriteLine($"// standing: {string.Join(" ", still)}; robot at {robot}");
-        if (chasing < Agents * 150 || moved + atIt < Agents * 2 / 5)
-            throw new InvalidOperationException($"Not a hunt {when}: agent-frames chasing {chasing}, {moved} moved, {atIt} at the robot.");
+        int hunting = _agents.Where((a, i) => Vector3.Distance(a.transform.position, from[i]) > 2f || Vector3.Distance(a.transform.position, robot) < 4f).Count();
+        Console.WriteLine($"// {when}: agent-frames chasing {chasing}/{Agents * frames}, with a new way {replanned}, {moved} of {Agents} moved over 2 m in 5 s, {atIt} at the robot");
+        var still = _agents.Where((a, i) => Vector3.Distance(a.transform.position, from[i]) <= 2f && Vector3.Distance(a.transform.position, robot) >= 4f)
+            .Select(a => a.transform.position.ToString("F0", null));
+        Console.WriteLine($"// standing away from the robot: {string.Join(" ", still)}; robot at {robot}");
+        if (chasing < Agents * frames * 8 / 10 || replanned < Agents * frames / 2 || hunting < Agents * 9 / 10)
+            throw new InvalidOperationException($"Not a hunt {when}: agent-frames chasing {chasing}, with a new way {replanned}, {moved} moved, {atIt} at the robot, {hunting} of them hunting.");
     }
 
     [GlobalCleanup]

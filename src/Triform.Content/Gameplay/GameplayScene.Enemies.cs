@@ -105,8 +105,7 @@ public static partial class GameplayScene
 
 /// <summary>
 /// How hard a level's ground enemies hit: their blows, shots and flame scaled by the level's
-/// threat, and their pauses between attacks shortened with it, so standing still among them
-/// costs more health per second as the levels go on.
+/// threat, so standing still among them costs more health per second as the levels go on.
 /// </summary>
 public static class EnemyThreat
 {
@@ -117,7 +116,6 @@ public static class EnemyThreat
         if (melee != null)
         {
             foreach (var attack in melee.BaseAttackAnimationOverrideController) attack.Damage *= threat;
-            melee.AttackDelay = MathF.Max(1.2f, melee.AttackDelay / threat);
             if (melee is ShootingBehaviour gun) gun.ShootDamage *= threat;
         }
         foreach (var flame in enemy.GetComponentsInChildren<FireBall>(true))

@@ -25,22 +25,35 @@ public sealed class KillCounter : Component
     }
 }
 
-/// <summary>The objective being played, under the level's title; hidden once the level has none left.</summary>
+/// <summary>
+/// The objective being played, under the level's title: shown when the level starts and whenever
+/// the objective changes, then put away after <see cref="showFor"/> seconds so it does not cover
+/// the sky the ships come from (the kills beside the score stay). Hidden once none is left.
+/// </summary>
 public sealed class ObjectiveLine : Component
 {
     public Korvo_GameController controller;
     public Text text;
     public GameObject pill;
+    public float showFor = 10f;
     private string _shown;
+    private float _since;
 
     public override void Update()
     {
         if (controller == null || text == null) return;
         var now = controller.CurrentInstruction;
-        if (ReferenceEquals(now, _shown)) return;
-        _shown = now;
-        text.text = now ?? "";
-        if (pill != null) pill.SetActive(now != null);
+        if (!ReferenceEquals(now, _shown))
+        {
+            _shown = now;
+            _since = 0f;
+            text.text = now ?? "";
+            if (pill != null) pill.SetActive(now != null);
+            return;
+        }
+        if (now == null || pill == null || !pill.activeSelf) return;
+        _since += Time.deltaTime;
+        if (_since >= showFor) pill.SetActive(false);
     }
 }
 
@@ -59,13 +72,15 @@ public sealed class ResultReward : Component
         if (text == null) return;
         int kills = handler != null && handler.KillObjectiveMet ? handler.LevelReward : 0;
         int time = controller != null ? controller.CreditedReward : 0;
-        text.text = Line(kills, time);
+        text.text = Line(handler != null ? handler.score : 0, kills, time);
     }
 
-    public static string Line(int killReward, int timeReward)
+    /// <summary>The line as it reads: the score, then the coins the level paid, the time bonus among them.</summary>
+    public static string Line(int score, int killReward, int timeReward)
     {
-        if (killReward <= 0 && timeReward <= 0) return "No reward this time";
-        string s = "Reward +" + (killReward + timeReward).ToString(CultureInfo.InvariantCulture) + " coins";
+        string s = "Score " + score.ToString(CultureInfo.InvariantCulture) + "   ";
+        if (killReward <= 0 && timeReward <= 0) return s + "No reward this time";
+        s += "Reward +" + (killReward + timeReward).ToString(CultureInfo.InvariantCulture) + " coins";
         if (timeReward > 0) s += "  (time bonus " + timeReward.ToString(CultureInfo.InvariantCulture) + ")";
         return s;
     }

@@ -35,7 +35,7 @@ public static partial class GameplayScene
     public static readonly LevelPlan[] Plans =
     {
         new(1, "First steps", StartPoints, 0f, Level1Enemies, AvenuePickups.Concat(CityPickups).ToArray(),
-            Traffic: true, Companion: CompanionAt, StartsAsLizard: false, Threat: 1f),
+            Traffic: true, Companion: CompanionAt, StartsAsLizard: false, Threat: 0.14f),
 
         // Drop zone: from the first cross street's east end towards the avenue, where the ships drop.
         new(2, "Drop zone",
@@ -52,7 +52,7 @@ public static partial class GameplayScene
                 ("Health", new Vector3(30, 1, -40)), ("Cash", new Vector3(0, 1, -55)), ("Health", new Vector3(-30, 1, -40)),
                 ("Coin", new Vector3(0, 1, -20)), ("Germs", new Vector3(-60, 1, -38)),
             },
-            Traffic: false, Companion: null, StartsAsLizard: false, Threat: 1.15f),
+            Traffic: false, Companion: null, StartsAsLizard: false, Threat: 0.2f),
 
         // Rush hour: in from the second cross street's east end, against the clock, through the traffic.
         new(3, "Rush hour",
@@ -70,7 +70,7 @@ public static partial class GameplayScene
                 ("Germs", new Vector3(0, 1, 8)), ("Coin", new Vector3(-2, 1, 40)), ("Health", new Vector3(2, 1, -20)),
                 ("Cash", new Vector3(-40, 1, 20)), ("Coin", new Vector3(-70, 1, 20)),
             },
-            Traffic: true, Companion: null, StartsAsLizard: false, Threat: 1.3f),
+            Traffic: true, Companion: null, StartsAsLizard: false, Threat: 0.36f),
 
         // Sky hunt: the lizard in the open middle of the avenue; the fighters come in from the city's far corners.
         new(4, "Sky hunt",
@@ -102,7 +102,7 @@ public static partial class GameplayScene
                 ("Health", new Vector3(-14, 1, -40)), ("Germs", new Vector3(0, 1, -60)), ("Health", new Vector3(20, 1, -40)),
                 ("Coin", new Vector3(2, 1, -10)), ("Cash", new Vector3(50, 1, -40)),
             },
-            Traffic: false, Companion: new Vector3(-84f, 0.05f, -36f), StartsAsLizard: false, Threat: 1.5f),
+            Traffic: false, Companion: new Vector3(-84f, 0.05f, -36f), StartsAsLizard: false, Threat: 1.2f),
 
         // Tornado: from the second cross street's west end, into the traffic and the storm, against the clock.
         new(6, "Tornado",
@@ -121,7 +121,7 @@ public static partial class GameplayScene
                 ("Health", new Vector3(-20, 1, 20)), ("Germs", new Vector3(2, 1, 0)), ("Health", new Vector3(0, 1, 55)),
                 ("Coin", new Vector3(40, 1, 20)), ("Health", new Vector3(0, 1, -30)),
             },
-            Traffic: true, Companion: null, StartsAsLizard: false, Threat: 1.8f),
+            Traffic: true, Companion: null, StartsAsLizard: false, Threat: 1.5f),
     };
 
     public static LevelPlan Plan(int level) => Plans[Math.Clamp(level, 1, Plans.Length) - 1];

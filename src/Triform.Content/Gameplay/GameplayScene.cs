@@ -100,6 +100,7 @@ public static partial class GameplayScene
         Waves(handler, controller, hud.transform, plan);
         if (current == TutorialLevel) Lessons(group.transform, hudBuilder);
         if (plan.StartsAsLizard) group.AddComponent<OpeningForm>(o => o.handler = handler);
+        SpinStrikes(heroes);
         Music(controller, plan, group.transform);
     }
 
@@ -181,6 +182,9 @@ public static partial class GameplayScene
         c.PlayableLevels = Plans.Length;
         c.GameWinDelay = 1.5f;
         c.GameLooseDelay = 1.5f;
+        // The loss's reason is shown where only one thing can end the level: the clock and the
+        // hero's health both report reason 0, so a timed level shows none.
+        c.ReasonBased = LevelGoals.Minutes(current) == 0;
         c.States.Add(new GameOver { Icon = Sprite.Icon(SpriteIcon.Heart), Reason = "Your health ran out" });
         c.States.Add(new GameOver { Icon = Sprite.Icon(SpriteIcon.Pause), Reason = "Time is up" });
         for (int level = 1; level <= Plans.Length; level++)

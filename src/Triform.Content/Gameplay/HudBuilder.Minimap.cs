@@ -7,8 +7,8 @@ namespace Triform.Content.Gameplay;
 // The round map under the score panel, centred on whichever form the hero is in.
 internal sealed partial class HudBuilder
 {
-    /// <summary>Left edge, just under the score panel, clear of the stick below.</summary>
-    internal static readonly Vector2 MinimapAt = new(18, -140);
+    /// <summary>Left edge, under the score panel and the ammunition count, clear of the stick below.</summary>
+    internal static readonly Vector2 MinimapAt = new(18, -186);
     internal const float MinimapSize = 136f, MinimapRange = 45f;
 
     private void MinimapCorner()

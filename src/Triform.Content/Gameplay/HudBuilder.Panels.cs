@@ -47,6 +47,8 @@ internal sealed partial class HudBuilder
         e.GameOverLogo = Ui.Icon(reason.transform, "Logo", SpriteIcon.Heart, Anchor.Left, new Vector2(14, 0), new Vector2(44, 44), UiStyle.Danger);
         e.GameOverText = Ui.Label(reason.transform, "Text", "", UiStyle.BodySize, Anchor.Left, new Vector2(70, 0), new Vector2(380, 60), TextAnchor.MiddleLeft);
         e.ReasonObject = reason.gameObject;
+        // Shown by the controller with the reason, where the level gives one.
+        e.ReasonObject.SetActive(false);
 
         var loading = Ui.Overlay(_root, "LoadingScreen", new Color(0.05f, 0.06f, 0.09f, 1f));
         Ui.Label(loading.transform, "Text", "LOADING...", UiStyle.TitleSize, Anchor.Center, Vector2.Zero, new Vector2(600, 80), bold: true);
@@ -106,6 +108,8 @@ internal sealed partial class HudBuilder
         // Under the objective line, clear of the screen's middle, where a drag turns the view.
         var frame = Ui.Panel(_root, "LessonPanel", Anchor.Top, new Vector2(0, -190), new Vector2(660, 154));
         frame.raycastTarget = false;
+        // Under the pause menu and the result panels, which cover it when they open.
+        frame.transform.SetSiblingIndex(_controller.Game_Elements.PauseMenu.transform.GetSiblingIndex());
         tutorial.MsgPanel = frame.gameObject;
         for (int i = 0; i < lessons.Count; i++)
         {

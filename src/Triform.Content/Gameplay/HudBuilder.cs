@@ -99,7 +99,8 @@ internal sealed partial class HudBuilder
         // Under the title, the objective being played, in the player's words.
         var goalPill = Ui.Icon(_root, "ObjectivePill", SpriteIcon.RoundedPanel, Anchor.Top, new Vector2(0, -142), new Vector2(660, 44), UiStyle.Panel);
         var goal = Ui.Label(goalPill.transform, "Objective", "", UiStyle.BodySize, Anchor.Center, Vector2.Zero, new Vector2(644, 44));
-        goalPill.gameObject.AddComponent<ObjectiveLine>(o => { o.controller = _controller; o.text = goal; o.pill = goalPill.gameObject; });
+        // On the HUD itself: it keeps watching while the pill is put away.
+        _root.gameObject.AddComponent<ObjectiveLine>(o => { o.controller = _controller; o.text = goal; o.pill = goalPill.gameObject; });
     }
 
     // ---- pop-ups ----

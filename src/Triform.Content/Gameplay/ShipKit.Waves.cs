@@ -61,27 +61,28 @@ public static partial class ShipWaves
 
     /// <summary>
     /// Spawn points per form and level (level n at index n - 1): over the streets ahead of where
-    /// the level sets out, some way off, so the ships are seen coming. The drop ships circle their
+    /// the level sets out, some way off, so the ships are seen coming; from level 2 on the drop
+    /// ships hold lower, where they show under the top of the screen. The drop ships circle their
     /// point and lower their load where their ray meets the street; the fighters come in from the
     /// city's edges and hunt the lizard. Level 4 has no drop ships.
     /// </summary>
     public static readonly Vector3[][] RobotPoints =
     {
         new Vector3[] { new(0, 24, 40), new(-45, 24, 20), new(45, 24, 20) },
-        new Vector3[] { new(10, 24, -40), new(-30, 24, -40), new(0, 24, -5), new(0, 24, 40), new(-60, 24, -10), new(30, 24, -70) },
-        new Vector3[] { new(30, 24, 20), new(0, 24, 45), new(0, 24, -5), new(-35, 24, 20), new(45, 24, 50) },
+        new Vector3[] { new(10, 15, -40), new(-30, 15, -40), new(0, 15, -5), new(0, 15, 40), new(-60, 15, -10), new(30, 15, -70) },
+        new Vector3[] { new(30, 15, 20), new(0, 15, 45), new(0, 15, -5), new(-35, 15, 20), new(45, 15, 50) },
         Array.Empty<Vector3>(),
-        new Vector3[] { new(-40, 24, -40), new(0, 24, -40), new(0, 24, -10), new(-20, 24, -70), new(30, 24, -40) },
-        new Vector3[] { new(-40, 24, 20), new(0, 24, 20), new(0, 24, 50), new(0, 24, -10), new(30, 24, 20), new(-30, 24, 70) },
+        new Vector3[] { new(-40, 15, -40), new(0, 15, -40), new(0, 15, -10), new(-20, 15, -70), new(30, 15, -40) },
+        new Vector3[] { new(-40, 15, 20), new(0, 15, 20), new(0, 15, 50), new(0, 15, -10), new(30, 15, 20), new(-30, 15, 70) },
     };
     public static readonly Vector3[][] CarPoints =
     {
         new Vector3[] { new(0, 24, 85), new(70, 24, 20), new(-70, 24, 70) },
-        new Vector3[] { new(0, 24, 85), new(70, 24, 20), new(-70, 24, 70), new(70, 24, -40), new(-70, 24, -40) },
-        new Vector3[] { new(0, 24, 85), new(-70, 24, 20), new(0, 24, -70), new(60, 24, 70) },
+        new Vector3[] { new(0, 15, 85), new(70, 15, 20), new(-70, 15, 70), new(70, 15, -40), new(-70, 15, -40) },
+        new Vector3[] { new(0, 15, 85), new(-70, 15, 20), new(0, 15, -70), new(60, 15, 70) },
         Array.Empty<Vector3>(),
-        new Vector3[] { new(0, 24, 40), new(60, 24, -40), new(0, 24, -85), new(-60, 24, 20) },
-        new Vector3[] { new(0, 24, 85), new(70, 24, 20), new(-70, 24, 70), new(0, 24, -70) },
+        new Vector3[] { new(0, 15, 40), new(60, 15, -40), new(0, 15, -85), new(-60, 15, 20) },
+        new Vector3[] { new(0, 15, 85), new(70, 15, 20), new(-70, 15, 70), new(0, 15, -70) },
     };
     public static readonly Vector3[][] SpacePoints =
     {

@@ -132,6 +132,22 @@ public sealed class NavMeshAgent : Behaviour
         return true;
     }
 
+    /// <summary>
+    /// Follows a path computed elsewhere (from the agent's place) from this step on, without a
+    /// search of its own: a caller that has just computed the path to a target saves the second.
+    /// False, with the current path kept, for a missing or invalid path.
+    /// </summary>
+    public bool SetPath(NavMeshPath path)
+    {
+        if (!isActiveAndEnabled || path == null || path.status == NavMeshPathStatus.PathInvalid || path._count < 2) return false;
+        _path.CopyFrom(path);
+        _requested = path._corners[path._count - 1];
+        _pending = false;
+        _hasPath = true;
+        _corner = 1;
+        return true;
+    }
+
     public void ResetPath()
     {
         _pending = false; _hasPath = false; _remaining = 0;
@@ -188,7 +204,9 @@ public sealed class NavMeshAgent : Behaviour
         {
             var c = _path._corners;
             int last = _path._count - 1;
-            while (_corner < last && FlatDistance(_pos, c[_corner]) < CornerReach) _corner++;
+            // Within the mesh's hop reach, so an early turn never leaves the agent stuck on the wrong side of a corner.
+            float reach = MathF.Min(CornerReach, mesh.HopReach * 0.8f);
+            while (_corner < last && FlatDistance(_pos, c[_corner]) < reach) _corner++;
             _remaining = Remaining();
             bool arrived = stoppingDistance > 0 ? _remaining <= stoppingDistance : _remaining <= 1e-3f;
             if (!_isStopped && !arrived)

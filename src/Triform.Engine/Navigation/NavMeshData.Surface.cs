@@ -114,6 +114,12 @@ public sealed partial class NavMeshData
     }
 
     /// <summary>
+    /// How near a cell's edge a blocked walk may stand and still slip across it. Agents take a
+    /// corner as passed within less than this, so one that turns early can always get round.
+    /// </summary>
+    internal float HopReach => CellSize * 0.25f;
+
+    /// <summary>
     /// Blocked right beside a cell corner whose far side is open (two cells that touch only at
     /// their corner, as corners of pulled paths do): slip across the near edge and go on. A target
     /// inside the row (or column) just left moves across with it, or the walk would turn straight
@@ -122,7 +128,7 @@ public sealed partial class NavMeshData
     private bool TryHop(int span, Vector2 p, ref Vector2 to, int blockedSide, int mask, out int newSpan, out Vector2 newP)
     {
         newSpan = span; newP = p;
-        float cs = CellSize, tol = cs * 0.1f, e = cs * 1e-3f;
+        float cs = CellSize, tol = HopReach, e = cs * 1e-3f;
         CellOf(span, out int cx, out int cz);
         float x0 = OriginX + cx * cs, z0 = OriginZ + cz * cs;
         bool blockedAlongX = blockedSide == 0 || blockedSide == 2;

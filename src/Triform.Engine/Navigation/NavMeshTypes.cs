@@ -47,6 +47,14 @@ public sealed class NavMeshPath
 
     public void ClearCorners() { _count = 0; status = NavMeshPathStatus.PathInvalid; }
 
+    internal void CopyFrom(NavMeshPath other)
+    {
+        if (_corners.Length < other._count) _corners = new Vector3[Math.Max(other._count, _corners.Length * 2)];
+        Array.Copy(other._corners, _corners, other._count);
+        _count = other._count;
+        status = other.status;
+    }
+
     internal void Add(Vector3 p)
     {
         if (_count == _corners.Length) Array.Resize(ref _corners, _count * 2);

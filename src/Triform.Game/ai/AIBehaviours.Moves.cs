@@ -41,7 +41,7 @@ public partial class AIBehaviours
                 isChasing = false;
                 if (!isAttacking)
                 {
-                    Play(Strings.attackAnim);
+                    Restart(Strings.attackAnim);
                     isAttacking = true;
                     if (OnWayPoints || IsOnNavMesh(currentTarget)) StopAgent();
                 }
@@ -61,7 +61,9 @@ public partial class AIBehaviours
                     }
                     if (agent != null) agent.speed = basicProps.runSpeed;
                     currDestination = target;
-                    Destination(target);
+                    // The reachability test has just found the way there (over all areas): an agent
+                    // that may walk them all takes it as it is.
+                    if (agent == null || agent.areaMask != NavMesh.AllAreas || !agent.SetPath(navMeshPath)) Destination(target);
                 }
                 isAttacking = false;
                 Play(Strings.runAnim);
@@ -70,7 +72,7 @@ public partial class AIBehaviours
         else if (!isAttacking)
         {
             StopAgent();
-            Play(Strings.attackAnim);
+            Restart(Strings.attackAnim);
             isAttacking = true;
         }
     }

@@ -42,6 +42,13 @@ public partial class AIBehaviours : Component
 
     protected void Play(string state) => agentAnimator?.Play(state);
 
+    /// <summary>
+    /// Starts a state from its beginning even while it still plays. A blow asked for just after the
+    /// last one's end event, before its animation has left, would otherwise carry on from there and
+    /// never reach that event again: the agent would stand attacking forever.
+    /// </summary>
+    protected void Restart(string state) => agentAnimator?.Play(state, -1, 0f);
+
     protected void StopAgent()
     {
         if (OnWayPoints || agent == null) return;

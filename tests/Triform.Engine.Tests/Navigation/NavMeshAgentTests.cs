@@ -119,6 +119,23 @@ public class NavMeshAgentTests
     }
 
     [Fact]
+    public void An_agent_given_a_computed_path_walks_it_and_refuses_an_invalid_one()
+    {
+        using var host = City(out var a, new Vector3(18, 0, -2));
+        var agent = a[0];
+        host.Frames(1);
+        var path = new NavMeshPath();
+        Assert.True(NavMesh.CalculatePath(agent.transform.position, new Vector3(18, 2, 20), NavMesh.AllAreas, path));
+        Assert.True(agent.SetPath(path));
+        Assert.True(agent.hasPath && !agent.pathPending);
+        Assert.Equal(path.corners[^1], agent.destination);
+        path.ClearCorners(); // the agent keeps its own copy
+        Assert.False(agent.SetPath(path));
+        host.Seconds(12);
+        Assert.True(Flat(agent.transform.position, new Vector3(18, 2, 20)) < 0.05f, "stopped at " + agent.transform.position);
+    }
+
+    [Fact]
     public void A_stopped_agent_stays_put_and_resumes_its_path()
     {
         using var host = City(out var a, new Vector3(-25, 0, -25));
@@ -192,6 +209,9 @@ public class NavMeshAgentTests
         { new Vector3(-4.50025f, 0, 4.4906f), new Vector3(8, 0, 4.6f) },    // north face
         { new Vector3(4.4906f, 0, -4.50025f), new Vector3(4.6f, 0, 8) },    // east face, going north
         { new Vector3(-4.4906f, 0, 4.50025f), new Vector3(-4.6f, 0, -8) },  // west face, going south
+        // Pushed farther in, yet still close enough to the corner to take it as passed.
+        { new Vector3(-4.50025f, 0, -4.46f), new Vector3(8, 0, -4.5f) },
+        { new Vector3(4.46f, 0, -4.50025f), new Vector3(4.5f, 0, 8) },
     };
 
     [Theory]

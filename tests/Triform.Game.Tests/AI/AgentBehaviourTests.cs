@@ -181,6 +181,37 @@ public class AgentBehaviourTests
         Assert.False(a.isAttacking);
     }
 
+    [Fact]
+    public void BlowAfterBlowOnATargetInReachAndTheChaseGoesOnWhenItStepsAway()
+    {
+        // The game's own agent animations: the next blow is asked for just as the last one ends.
+        AIManager a = null;
+        GameObject hero = null;
+        using var host = Start(() =>
+        {
+            hero = Mover("Hero", new Vector3(0, 0, 18), "Player");
+            a = Agent("Agent", Vector3.Zero);
+            a.GetComponent<Animator>().controller = Triform.Content.Gameplay.EnemyAnimations.Agent;
+        });
+        host.Frames(3);
+        MoveTo(hero, new Vector3(0, 0, 7));
+        Assert.True(host.RunUntil(() => a.isAttacking, 300), "never attacked");
+        // Three blows' time in reach: each swing ends, and the next starts from its beginning.
+        int swings = 0; bool was = true;
+        for (int i = 0; i < 150; i++)
+        {
+            host.Frames(1);
+            if (a.isAttacking && !was) swings++;
+            was = a.isAttacking;
+        }
+        Assert.True(swings >= 2, $"{swings} new swings in 2.5 s");
+        MoveTo(hero, a.transform.position + new Vector3(0, 0, 6));
+        Assert.True(host.RunUntil(() => a.isChasing && !a.agent.isStopped, 60), "stands with isAttacking " + a.isAttacking);
+        var from = a.transform.position;
+        host.Seconds(0.5f);
+        Assert.True(Flat(a.transform.position, from) > 1f, "does not run after it");
+    }
+
     [Theory]
     [InlineData(0f, true)]
     [InlineData(0.01f, false)]

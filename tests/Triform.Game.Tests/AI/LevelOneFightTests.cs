@@ -141,9 +141,15 @@ public class LevelOneFightTests
         Assert.True(host.RunUntil(() => keys.Steer(robot, spot, 1.5f), 60 * 40), "the robot never got up the avenue");
         keys.Release();
 
-        Assert.True(host.RunUntil(() => Find(host, "LevelFailed").activeSelf, 60 * 90), $"still standing with {handler.CurrentHealth} health");
+        // The companion fights on beside it: each of its kills pays the melee reward, nothing else scores.
+        var dead = new HashSet<BaseBehaviour>();
+        Assert.True(host.RunUntil(() =>
+        {
+            foreach (var e in Enemies(host)) if (e.isDead) dead.Add(e);
+            return Find(host, "LevelFailed").activeSelf;
+        }, 60 * 90), $"still standing with {handler.CurrentHealth} health");
         Assert.True(handler.CurrentHealth <= 0f);
-        Assert.Equal(0, handler.score);
+        Assert.Equal(200 * dead.Count, handler.score);
         Assert.False(Find(host, "LevelComplete").activeSelf);
         Assert.Empty(host.Errors);
     }

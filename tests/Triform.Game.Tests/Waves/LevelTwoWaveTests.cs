@@ -64,12 +64,12 @@ public class LevelTwoWaveTests
         int coins = SaveData.Instance.Coins;
         int target = LevelGoals.KillTarget(2);
 
-        // Every invader that lands is downed where it stands; its death is the level's kill.
+        // Every invader standing, those the level stood in the street and those that land, is
+        // downed where it stands, one a frame; each death is one of the level's kills.
         bool won = host.RunUntil(() =>
         {
             h.CurrentHealth = h.MaxHealth; // the hero only watches here
-            foreach (var b in GameObject.FindObjectsOfType<BaseBehaviour>())
-                if (b.Health > 0) b.RecieveDamage(1e4f);
+            GameObject.FindObjectsOfType<BaseBehaviour>().FirstOrDefault(b => b.Health > 0)?.RecieveDamage(1e4f);
             return h.Kills >= target;
         }, 60 * 180);
         Assert.True(won, $"only {h.Kills} kills, status \"{GameManager.Instance.GameStatus}\"");
