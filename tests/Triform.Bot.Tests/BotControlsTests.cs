@@ -186,8 +186,8 @@ public class BotControlsTests
         }));
         var r = bot.Results[0];
         Assert.False(r.Won);
-        Assert.Equal("the health bar was empty", r.Reason);
-        Assert.Equal(0, r.Score);
+        Assert.Equal("Your health ran out", r.Reason);
+        Assert.InRange(r.Score, 0, 400); // an enemy's blow may fell another; the hero strikes none
         Assert.NotNull(stoodAt);
         // It walked up to them and then never moved.
         Assert.InRange(BotView.Flat(bot.View.HeroAt - stoodAt.Value).Length(), 0f, 0.5f);

@@ -8,13 +8,6 @@ public static class PlayTable
     public static readonly string[] Characters = { "Nova", "Titan", "Drake", "Volt" };
     public static readonly int[] Levels = { 1, 2, 3, 4, 5, 6 };
 
-    /// <summary>
-    /// Levels a character cannot win as the game stands. Level 4 is the lizard's against fighters,
-    /// with nothing on the ground; Nova's and Titan's lizards carry no laser and the lizard's spin
-    /// hits nothing (its hit volume deals no damage), so no fighter can be downed.
-    /// </summary>
-    public static readonly (string Character, int Level)[] CannotWin = { ("Nova", 4), ("Titan", 4) };
-
     /// <summary>Losses: (character, level, mode, what ended it).</summary>
     public static readonly (string Character, int Level, string Mode, string Reason)[] LossTable =
     {
@@ -23,7 +16,7 @@ public static class PlayTable
     };
 
     private static IEnumerable<(string Character, int Level)> Winnable =>
-        Characters.SelectMany(c => Levels.Select(l => (c, l))).Where(x => !CannotWin.Contains(x));
+        Characters.SelectMany(c => Levels.Select(l => (c, l)));
 
     public static IEnumerable<PlayCase> All =>
         Winnable.Select(x => new PlayCase(x.Character, x.Level, "win"))

@@ -31,7 +31,52 @@ public sealed class BotEvader
 
     public bool Standing => _standing;
 
-    public void Reset() { _standing = false; _hasGoal = false; _sinceChoice = 99f; }
+    public void Reset() { _standing = false; _hasGoal = false; _sinceChoice = 99f; _detour = null; _detourDone = false; }
+
+    private Vector3? _detour;
+    private bool _detourDone;
+
+    /// <summary>A companion joins a hero that comes this near; the way round it keeps farther.</summary>
+    public const float CompanionClear = 18f;
+
+    /// <summary>
+    /// A point by the street, on a ring round the companion, from which the way on to the enemy
+    /// and the way there both keep clear of it (every corner and the middle of every leg); the
+    /// shortest such way, or null when there is none.
+    /// </summary>
+    private static Vector3? Detour(Vector3 from, Vector3 to, Vector3 companion)
+    {
+        if (NavMesh.data == null) return null;
+        var path = new NavMeshPath();
+        var corners = new Vector3[64];
+        Vector3? best = null;
+        float shortest = float.MaxValue, length = 0;
+        for (int i = 0; i < 24; i++)
+        {
+            float a = i * MathF.Tau / 24;
+            var w = companion + new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * (CompanionClear + 16f);
+            if (!NavMesh.SamplePosition(w, out var hit, 4f, NavMesh.AllAreas)) continue;
+            w = hit.position;
+            length = 0;
+            if (!Clear(from, w) || !Clear(w, to)) continue;
+            if (length < shortest) { shortest = length; best = w; }
+        }
+        return best;
+
+        bool Clear(Vector3 a, Vector3 b)
+        {
+            if (!NavMesh.SamplePosition(a, out var ha, 4f, NavMesh.AllAreas) || !NavMesh.SamplePosition(b, out var hb, 6f, NavMesh.AllAreas)) return false;
+            if (!NavMesh.CalculatePath(ha.position, hb.position, NavMesh.AllAreas, path) || path.status != NavMeshPathStatus.PathComplete) return false;
+            int n = path.GetCornersNonAlloc(corners);
+            for (int k = 0; k < n; k++)
+            {
+                if (BotView.Flat(corners[k] - companion).Length() < CompanionClear) return false;
+                if (k > 0 && BotView.Flat((corners[k] + corners[k - 1]) * 0.5f - companion).Length() < CompanionClear) return false;
+                if (k > 0) length += BotView.Flat(corners[k] - corners[k - 1]).Length();
+            }
+            return true;
+        }
+    }
 
     public void Stand(BotView v, float dt)
     {
@@ -41,6 +86,18 @@ public sealed class BotEvader
         var enemy = v.Nearest(v.Enemies, out _);
         if (enemy != null)
         {
+            // A companion waiting in the street would join and fight at the hero's side: go round it, out of its sight.
+            if (!_detourDone && v.Companion != null)
+            {
+                if (_detour == null)
+                {
+                    // The map is made at the end of the level's first frame: plan once it is there.
+                    if (!BotRoute.OpenMap()) { _pilot.Stop(); return; }
+                    _detour = Detour(v.HeroAt, enemy.position, BotView.Flat(v.Companion.position)) ?? enemy.position;
+                }
+                if (_pilot.Go(v, _detour.Value, 3f, run: true, dt)) _detourDone = true;
+                return;
+            }
             if (_pilot.Go(v, enemy.position, StandAt, run: false, dt)) { _standing = true; _hands.ReleaseAll(); }
             return;
         }

@@ -19,7 +19,7 @@ public sealed class BotView
 {
     /// <summary>Ground enemies higher than this over the street are still on their way down.</summary>
     public const float LandedBelow = 3f;
-    public const string TrafficCarTag = "TrafficCar";
+    public const string TrafficCarTag = "TrafficCar", CompanionTag = "Companion";
 
     public BotForm Form;
     public Transform Hero;
@@ -51,6 +51,8 @@ public sealed class BotView
     public readonly List<Transform> Fighters = new();
     public readonly List<Transform> DropShips = new();
     public readonly List<Transform> HealthPacks = new();
+    /// <summary>The hero's companion in the street, if the level has one.</summary>
+    public Transform Companion;
     /// <summary>Street cars not yet wrecked (a wreck pays as an enemy does).</summary>
     public readonly List<Transform> Cars = new();
 
@@ -94,6 +96,8 @@ public sealed class BotView
         Ships(Handler.AirItemTag, DropShips);
         Tagged("Health", HealthPacks);
         Tagged(TrafficCarTag, Cars);
+        var companion = GameObject.FindWithTag(CompanionTag);
+        Companion = companion != null && companion.activeInHierarchy ? companion.transform : null;
         return true;
     }
 
@@ -243,7 +247,7 @@ public static class BotScreen
         return null;
     }
 
-    /// <summary>The reward a panel's line reads: "Reward +N coins..." is N, "No reward..." is 0; null without such a line.</summary>
+    /// <summary>The reward a panel's line reads: "... Reward +N coins ..." is N, "... No reward ..." is 0; null without such a line.</summary>
     public static int? Reward(GameObject panel)
     {
         if (panel == null) return null;
@@ -251,11 +255,12 @@ public static class BotScreen
         {
             var s = t.text?.Trim();
             if (string.IsNullOrEmpty(s)) continue;
-            if (s.StartsWith("No reward", StringComparison.OrdinalIgnoreCase)) return 0;
-            if (!s.StartsWith("Reward +", StringComparison.OrdinalIgnoreCase)) continue;
-            int end = 8;
+            if (s.Contains("No reward", StringComparison.OrdinalIgnoreCase)) return 0;
+            int at = s.IndexOf("Reward +", StringComparison.OrdinalIgnoreCase);
+            if (at < 0) continue;
+            int from = at + 8, end = from;
             while (end < s.Length && char.IsDigit(s[end])) end++;
-            if (int.TryParse(s.AsSpan(8, end - 8), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)) return n;
+            if (int.TryParse(s.AsSpan(from, end - from), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)) return n;
         }
         return null;
     }
