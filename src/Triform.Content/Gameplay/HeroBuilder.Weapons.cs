@@ -51,6 +51,8 @@ internal sealed partial class HeroBuilder
                     if (Prefs.GetInt(aimNshoot.BulletsKey, 0) < LevelIssue) Prefs.SetInt(aimNshoot.BulletsKey, LevelIssue);
                     AimGun = WeaponKit.AddAimingGun(Robot, robotChangeButtons, crosshair);
                     AimGun._aim.Camera = RobotCamera.GetComponentInChildren<Camera>(true);
+                    // Beyond the level's issue, boxes of rounds on the sidewalks top the count up.
+                    WeaponKit.PlaceAmmoBoxes(Robot.transform.position, 1 << HeroLayer);
                     break;
                 case WeaponKind.Shotgun: Shotgun = WeaponKit.AddShotgun(Robot, hand); break;
                 case WeaponKind.ProjectileGun: PlasmaGun = WeaponKit.AddProjectileGun(Robot, hand); break;

@@ -12,8 +12,8 @@ internal sealed partial class HudBuilder
     /// <summary>The robot's shooting row, right to left from the thumb's reach.</summary>
     private static readonly Vector2 ShotRow = new(-40, 430);
     private const float ShotStep = 100f;
-    // Under the score and health, where the targets' floating health bars seldom pass.
-    private static readonly Vector2 AmmoAt = new(18, -134);
+    // Under the minimap (itself under the score and health), where the targets' floating health bars seldom pass.
+    private static readonly Vector2 AmmoAt = new(18, -284); // the minimap takes 140 to 276 from the top
 
     private void WeaponSet()
     {

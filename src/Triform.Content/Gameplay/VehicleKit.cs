@@ -307,12 +307,13 @@ public static class VehicleKit
         return layer.gameObject;
     }
 
-    /// <summary>The seat and its enter/leave button ("F" on the keyboard), bottom centre of the screen.</summary>
+    /// <summary>The seat and its enter/leave button (the "Ride" key, as the player has it bound), bottom centre of the screen.</summary>
     private static Built Seat(GameObject root, GameObject rig, GameObject canvas, Transform hudRoot, GameObject onFootControls, GameObject onFootCamera, Component[] drive)
     {
         var hud = hudRoot != null ? HudLayer(hudRoot, root.name + " Seat").transform : Ui.Canvas(root.name + " Seat", 6).transform;
-        var button = Ui.Button(hud, "Ride", "GET IN / OUT  [F]", Anchor.Bottom, new Vector2(0, 40), new Vector2(300, 64));
+        var button = Ui.Button(hud, "Ride", RideKeyLabel.Label(DesktopControls.Table[RideKeyLabel.Row].Keys[0]), Anchor.Bottom, new Vector2(0, 40), new Vector2(300, 64));
         button.gameObject.AddComponent<OnScreenButton>(o => { o.buttonName = "Ride"; });
+        button.gameObject.AddComponent<RideKeyLabel>(l => l.text = button.GetComponentInChildren<Text>(true));
         button.gameObject.SetActive(false);
         rig.SetActive(false);
         var seat = root.AddComponent<VehicleSeat>(s =>
@@ -326,5 +327,23 @@ public static class VehicleKit
             s.onFootCamera = onFootCamera;
         });
         return new Built { Root = root, Seat = seat, Rig = rig, Camera = rig.GetComponentInChildren<Camera>(true) };
+    }
+}
+
+/// <summary>The ride button names the key that works it, so a rebound key shows on it at once.</summary>
+public sealed class RideKeyLabel : Component
+{
+    internal static readonly int Row = Array.FindIndex(DesktopControls.Table, r => r.InputName == "Ride");
+    public Text text;
+    private int _shown = -1;
+
+    internal static string Label(string key) => $"GET IN / OUT  [{KeyBindings.Display(key)}]";
+
+    public override void Update()
+    {
+        var keys = UiSystem.Current.Desktop.Bindings;
+        if (text == null || keys.Version == _shown) return;
+        _shown = keys.Version;
+        text.text = Label(keys.PrimaryKey(KeyBindings.Find("Ride")));
     }
 }

@@ -150,6 +150,16 @@ public static class WeaponEffects
             l.textureMode = LineTextureMode.Stretch;
             l.sharedMaterial = new Material(name + "Material", tint) { shading = MaterialShading.Unlit, mainTexture = BeamTexture };
         });
+        // A soft, added-light glow three and a half times the core's width around it.
+        var glow = new GameObject("Glow", t.transform);
+        glow.AddComponent<LineRenderer>(l =>
+        {
+            l.startWidth = width * 3.5f; l.endWidth = width * 2.6f;
+            var c = new Color(tint.r, tint.g, tint.b, 0.45f);
+            l.startColor = c; l.endColor = c;
+            l.useWorldSpace = true;
+            l.sharedMaterial = new Material(name + "Glow", tint) { shading = MaterialShading.Unlit, blend = MaterialBlend.Additive, mainTexture = GlowTexture };
+        });
         t.AddComponent<AudioSource>(a => { a.clip = WeaponSounds.LaserHum; a.loop = true; a.playOnAwake = true; a.volume = 0.5f; });
         return t;
     }
@@ -167,6 +177,24 @@ public static class WeaponEffects
             p.shape = ParticleShape.Sphere; p.shapeRadius = size * 0.5f; p.sizeOverLifetimeEnd = 0f;
         });
         return t;
+    }
+
+    /// <summary>A soft glow: full in the middle of the line's width, fading to nothing at its edges.</summary>
+    public static Texture2D GlowTexture => s_glowTexture ??= MakeGlowTexture();
+    private static Texture2D s_glowTexture;
+
+    private static Texture2D MakeGlowTexture()
+    {
+        const int w = 4, h = 16;
+        var tex = new Texture2D(w, h) { name = "LaserGlow", wrapMode = TextureWrapMode.Repeat };
+        for (int y = 0; y < h; y++)
+        {
+            float across = 1f - MathF.Abs((y + 0.5f) / h * 2f - 1f);
+            float a = across * across;
+            for (int x = 0; x < w; x++) tex.SetPixel(x, y, new Color(1f, 1f, 1f, a));
+        }
+        tex.Apply();
+        return tex;
     }
 
     /// <summary>Bright bands with soft edges, brightest in the middle of the line's width.</summary>

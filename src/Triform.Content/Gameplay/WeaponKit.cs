@@ -175,6 +175,40 @@ public static class WeaponKit
         return aim;
     }
 
+    /// <summary>Where the level's ammunition boxes lie, from the hero's start: on the avenue's sidewalks ahead.</summary>
+    public static readonly Vector3[] AmmoBoxPlaces = { new(7.5f, 0.9f, 14f), new(-7.5f, 0.9f, 40f) };
+
+    /// <summary>The aiming gun's ammunition boxes for a level, placed from the hero's start.</summary>
+    public static void PlaceAmmoBoxes(Vector3 start, int heroMask)
+    {
+        var box = AmmoBox(heroMask);
+        foreach (var at in AmmoBoxPlaces) EngineObject.Instantiate(box, start + at, Quaternion.Identity);
+    }
+
+    /// <summary>A turning olive box of rounds with a brass band: 15 more bullets for the aiming gun.</summary>
+    public static GameObject AmmoBox(int heroMask)
+    {
+        var t = GameObject.CreateTemplate("Pickup_Ammo");
+        t.AddComponent<SphereCollider>(c => { c.radius = 1.0f; c.isTrigger = true; });
+        t.AddComponent<AmmoPickup>(p => p._Mask = heroMask);
+        var v = new GameObject("Visual", t.transform);
+        v.AddComponent<PickupSpin>();
+        var olive = new Material("AmmoBox", new Color(0.33f, 0.4f, 0.2f));
+        var brass = new Material("AmmoBrass", new Color(0.9f, 0.72f, 0.3f));
+        AmmoPart(v.transform, Meshes.Box(0.7f, 0.42f, 0.42f), olive, Vector3.Zero);
+        AmmoPart(v.transform, Meshes.Box(0.74f, 0.1f, 0.46f), brass, new Vector3(0, 0.08f, 0));
+        AmmoPart(v.transform, Meshes.Box(0.5f, 0.06f, 0.12f), brass, new Vector3(0, 0.24f, 0));
+        return t;
+    }
+
+    private static void AmmoPart(Transform parent, Mesh mesh, Material m, Vector3 at)
+    {
+        var go = new GameObject("Part", parent);
+        go.transform.localPosition = at;
+        go.AddComponent<MeshFilter>().sharedMesh = mesh;
+        go.AddComponent<MeshRenderer>(r => r.sharedMaterial = m);
+    }
+
     /// <summary>The aiming gun's bullet: 1000 N for one step on 0.6 kg is about 33 m/s, slow enough that no step skips a body, with a tracer.</summary>
     public static GameObject AimingBullet()
     {

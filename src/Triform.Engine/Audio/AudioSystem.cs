@@ -147,15 +147,17 @@ public sealed class AudioSystem : EngineSystem
         if (_sortBuf.Length < n) _sortBuf = new AudioVoice[n * 2];
         _voices.CopyTo(_sortBuf);
         // Most important first; among equals the newest keeps its channel.
-        Array.Sort(_sortBuf, 0, n, VoiceOrder.Instance);
+        // Sorted by a kept delegate: sorting with a comparer object wraps it in a new one per call.
+        _sortBuf.AsSpan(0, n).Sort(VoiceOrder.Compare);
         for (int i = 0; i < n; i++) _sortBuf[i].Audible = i < MaxVoices;
         Array.Clear(_sortBuf, 0, n);
     }
 
-    private sealed class VoiceOrder : IComparer<AudioVoice>
+    private static class VoiceOrder
     {
-        public static readonly VoiceOrder Instance = new();
-        public int Compare(AudioVoice a, AudioVoice b)
+        public static readonly Comparison<AudioVoice> Compare = Order;
+
+        private static int Order(AudioVoice a, AudioVoice b)
         {
             int pa = a.Source?.priority ?? 256, pb = b.Source?.priority ?? 256;
             if (pa != pb) return pa.CompareTo(pb);

@@ -34,7 +34,7 @@ public sealed class DesktopControls
         new("Punch", new[] { "L" }, Array.Empty<string>(), "presses the on-screen \"Punch\" button"),
         new("FireBall", new[] { "E" }, Array.Empty<string>(), "presses the on-screen \"FireBall\" button"),
         new("SuperPunch", new[] { "P" }, Array.Empty<string>(), "presses the on-screen \"SuperPunch\" button"),
-        new("Ride", new[] { "F" }, new[] { "DpadDown" }, "presses the on-screen \"Ride\" button: gets into a vehicle near the hero and out again"),
+        new("Ride", new[] { "T" }, new[] { "DpadDown" }, "presses the on-screen \"Ride\" button: gets into a vehicle near the hero and out again"),
     };
 
     /// <summary>Gamepad buttons that stand for a keyboard key.</summary>

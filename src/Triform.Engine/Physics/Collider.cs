@@ -23,6 +23,11 @@ public abstract class Collider : Component
     internal int _layer;
     internal Vector3 _relPos;
     internal Quaternion _relRot = Quaternion.Identity;
+    // The shapes built last, at that scale and shape version, kept for the next build.
+    internal int _shapeVersion, _builtVersion = -1;
+    internal Vector3 _builtScale;
+    internal List<LocalShape> _builtLocal = new(1);
+    internal List<ColliderShape> _builtPlaced = new(1);
     private bool _isTrigger;
 
     /// <summary>A trigger reports overlaps and is never pushed.</summary>
@@ -59,10 +64,20 @@ public abstract class Collider : Component
         _sys = null; _rb = null; _staticBody = null;
         _shapes = new List<ColliderShape>(2);
         _index = -1; _pairCount = 0; _stamp = 0;
+        _builtVersion = -1;
+        _builtLocal = new List<LocalShape>(1);
+        _builtPlaced = new List<ColliderShape>(1);
     }
 
+    /// <summary>Whether the shapes built for one scale and shape version can be built again as they were.</summary>
+    internal virtual bool ShapesReusable => true;
+
     /// <summary>The size or shape changed: rebuild what the world holds.</summary>
-    protected void ShapeChanged() => _sys?.ColliderChanged(this);
+    protected void ShapeChanged()
+    {
+        _shapeVersion++;
+        _sys?.ColliderChanged(this);
+    }
 
     internal static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
     internal static float MaxComp(Vector3 v) => MathF.Max(v.X, MathF.Max(v.Y, v.Z));
@@ -190,6 +205,9 @@ public sealed class MeshCollider : Collider
     public bool convex { get => _convex; set { _convex = value; ShapeChanged(); } }
 
     private const float MinThickness = 0.02f;
+
+    // A hull on a body, triangles without one: what it builds depends on more than its own settings.
+    internal override bool ShapesReusable => false;
 
     internal override void CreateLocalShapes(Vector3 scale, List<LocalShape> into)
     {

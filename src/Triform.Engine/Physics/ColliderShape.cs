@@ -24,8 +24,14 @@ internal sealed class ColliderShape
     internal int HearsStep = -1;
     internal bool Hears;
 
+    // What it was placed from, so a rebuild in the same place can take it again.
+    private readonly RigidBodyShape _inner;
+    private Vector3 _position;
+    private Quaternion _rotation;
+
     private ColliderShape(RigidBodyShape inner, Vector3 position, Quaternion rotation, Collider owner)
     {
+        _inner = inner; _position = position; _rotation = rotation;
         Owner = owner;
         OwnerId = owner._id;
         Layer = owner.gameObject?.layer ?? 0;
@@ -37,6 +43,31 @@ internal sealed class ColliderShape
     /// <summary>The world's shape for an inner shape placed at a position and rotation in its body.</summary>
     public static ColliderShape Place(RigidBodyShape inner, Vector3 position, Quaternion rotation, Collider owner)
         => new(inner, position, rotation, owner);
+
+    /// <summary>
+    /// Whether this shape can go back in for the inner shape at a place: the same place, or a new
+    /// place for a wrapper (a child collider that moved in its body), which is then moved there.
+    /// Only for a shape no body holds.
+    /// </summary>
+    public bool TryPlaceAgain(RigidBodyShape inner, Vector3 position, Quaternion rotation)
+    {
+        if (!ReferenceEquals(inner, _inner) || Shape.RigidBody != null) return false;
+        if (position == _position && rotation == _rotation) return true;
+        if (Shape is not WrappedShape w || Centred(position, rotation)) return false;
+        w.Translation = position.J();
+        w.Transformation = JConv.Matrix(rotation);
+        _position = position;
+        _rotation = rotation;
+        return true;
+    }
+
+    /// <summary>Takes the owner's layer and trigger flag again before it goes back into the world.</summary>
+    public void Refresh()
+    {
+        Layer = Owner.gameObject?.layer ?? 0;
+        IsTrigger = Owner.isTrigger;
+        HearsStep = -1;
+    }
 
     public ulong ShapeId => Shape.ShapeId;
     public Jitter2.Dynamics.RigidBody RigidBody => Shape.RigidBody;

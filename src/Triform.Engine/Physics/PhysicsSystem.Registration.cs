@@ -19,12 +19,9 @@ public sealed partial class PhysicsSystem
         if (rb._sys != null) return;
         rb._sys = this;
         Bodies.Add(rb);
-        var b = World.CreateRigidBody();
-        rb._body = b;
-        rb.InitBody(b);
-        rb._nested = rb.transform.parent != null && NearestRigidbody(rb.transform.parent, null) != null;
 
-        // Colliders already registered below this body now move with it.
+        // Colliders already registered below this body now move with it. They leave what held them
+        // first, so a static body one leaves is the native body this one takes.
         _colliderWork.Clear();
         CollectColliders(rb.transform, _colliderWork);
         foreach (var c in _colliderWork)
@@ -35,9 +32,15 @@ public sealed partial class PhysicsSystem
             rb._colliders.Add(c);
         }
         _colliderWork.Clear();
+
+        var b = Unpark();
+        rb._body = b;
+        rb.InitBody(b);
+        rb._nested = rb.transform.parent != null && NearestRigidbody(rb.transform.parent, null) != null;
         RebuildBody(rb, placeBody: true);
         b.Velocity = rb.MaskLinear(rb.velocity).J();
         b.AngularVelocity = rb.MaskAngular(rb.angularVelocity).J();
+        b.SetActivationState(true);
         rb._posesKept = 0;
     }
 
@@ -49,7 +52,7 @@ public sealed partial class PhysicsSystem
         Bodies.Remove(rb);
         foreach (var s in rb._shapes) ShapeById.Remove(s.ShapeId);
         rb._shapes.Clear();
-        World.Remove(rb._body);
+        Park(rb._body);
         rb._body = null;
         rb._sys = null;
         rb.ClearPending();
@@ -123,7 +126,7 @@ public sealed partial class PhysicsSystem
     {
         foreach (var s in c._shapes) ShapeById.Remove(s.ShapeId);
         c._shapes.Clear();
-        if (c._staticBody != null) { World.Remove(c._staticBody); c._staticBody = null; }
+        if (c._staticBody != null) { Park(c._staticBody); c._staticBody = null; }
     }
 
     private void BuildStatic(Collider c)
@@ -133,13 +136,14 @@ public sealed partial class PhysicsSystem
         TryCreateShapes(c, t.lossyScale);
         c._stamp = t.ChangeStamp;
         if (_localShapes.Count == 0) return;
-        var b = World.CreateRigidBody();
+        var b = Unpark();
         b.MotionType = MotionType.Static;
         b.Position = t.position.J();
         b.Orientation = t.rotation.J();
-        foreach (var ls in _localShapes)
+        for (int k = 0; k < _localShapes.Count; k++)
         {
-            var s = ColliderShape.Place(ls.Shape, ls.Position, ls.Rotation, c);
+            var ls = _localShapes[k];
+            var s = PlaceShape(c, k, ls.Shape, ls.Position, ls.Rotation);
             c._shapes.Add(s);
             b.AddShape(s.Shape, MassInertiaUpdateMode.Preserve);
             ShapeById[s.ShapeId] = s;
@@ -150,6 +154,11 @@ public sealed partial class PhysicsSystem
 
     private void TryCreateShapes(Collider c, Vector3 scale)
     {
+        if (c.ShapesReusable && c._builtVersion == c._shapeVersion && c._builtScale == scale)
+        {
+            _localShapes.AddRange(c._builtLocal);
+            return;
+        }
         int before = _localShapes.Count;
         try { c.CreateLocalShapes(scale, _localShapes); }
         catch (Exception e)
@@ -157,6 +166,96 @@ public sealed partial class PhysicsSystem
             _localShapes.RemoveRange(before, _localShapes.Count - before);
             Log.Warning($"Collider on '{c.gameObject?.Name}' has no usable shape ({e.Message}).");
         }
+        c._builtLocal.Clear();
+        c._builtPlaced.Clear();
+        c._builtVersion = -1;
+        if (!c.ShapesReusable) return;
+        for (int i = before; i < _localShapes.Count; i++) c._builtLocal.Add(_localShapes[i]);
+        c._builtVersion = c._shapeVersion;
+        c._builtScale = scale;
+    }
+
+    /// <summary>
+    /// The world shape for a collider's k-th shape at a place in its body: the one built last time
+    /// when it is the same shape and no body holds it, so a collider switched off and on again (a
+    /// pooled shot) or a body rebuilt because a child collider moved makes nothing new.
+    /// </summary>
+    private static ColliderShape PlaceShape(Collider c, int k, RigidBodyShape inner, Vector3 position, Quaternion rotation)
+    {
+        var built = c._builtPlaced;
+        if (k < built.Count)
+        {
+            var old = built[k];
+            if (old.TryPlaceAgain(inner, position, rotation))
+            {
+                old.Refresh();
+                return old;
+            }
+        }
+        var s = ColliderShape.Place(inner, position, rotation, c);
+        if (!c.ShapesReusable) return s;
+        if (k < built.Count) built[k] = s;
+        else if (k == built.Count) built.Add(s);
+        return s;
+    }
+
+    // ================= parked bodies =================
+
+    /// <summary>
+    /// Native bodies of switched-off rigid bodies and static colliders, kept without shapes for the
+    /// next one switched on: making a native body costs about 700 B, and pooled shots switch theirs
+    /// on and off all the time. A body parked before the last step is not taken until a second step
+    /// has run: the world puts it to sleep one step late, and would put a body taken in between back
+    /// to sleep under its new owner. Emptied when a scene unloads.
+    /// </summary>
+    private readonly Stack<JRigidBody> _parkedThisStep = new();
+    private readonly Queue<(JRigidBody Body, int Step)> _parked = new();
+    private readonly List<Arbiter> _arbiterWork = new();
+    private const int ParkedLimit = 512;
+
+    private JRigidBody Unpark()
+    {
+        if (_parkedThisStep.Count > 0) return _parkedThisStep.Pop();
+        if (_parked.Count > 0 && _parked.Peek().Step + 2 <= _step) return _parked.Dequeue().Body;
+        return World.CreateRigidBody();
+    }
+
+    private void Park(JRigidBody b)
+    {
+        if (_parked.Count + _parkedThisStep.Count >= ParkedLimit) { World.Remove(b); return; }
+        // Its contacts end now, as a removed body's would.
+        _arbiterWork.Clear();
+        foreach (var a in b.Contacts) _arbiterWork.Add(a);
+        foreach (var a in _arbiterWork) World.Remove(a);
+        _arbiterWork.Clear();
+        RemoveShapes(b);
+        b.MotionType = MotionType.Static;
+        b.Tag = null;
+        b.EnableCcd = false;
+        b.AffectedByGravity = true;
+        b.AllowedMotion = MotionAxes.All;
+        b.Position = JVector.Zero;
+        b.Orientation = JQuaternion.Identity;
+        _parkedThisStep.Push(b);
+    }
+
+    /// <summary>Before a step: the bodies parked since the last one start waiting out theirs.</summary>
+    private void AgeParked()
+    {
+        while (_parkedThisStep.Count > 0) _parked.Enqueue((_parkedThisStep.Pop(), _step));
+    }
+
+    /// <summary>Takes every shape off a body one by one (the world's ClearShapes copies its list each call).</summary>
+    private static void RemoveShapes(JRigidBody b)
+    {
+        var shapes = b.Shapes;
+        for (int i = shapes.Count - 1; i >= 0; i--) b.RemoveShape(shapes[i], MassInertiaUpdateMode.Preserve);
+    }
+
+    private void DropParked()
+    {
+        while (_parkedThisStep.Count > 0) World.Remove(_parkedThisStep.Pop());
+        while (_parked.Count > 0) World.Remove(_parked.Dequeue().Body);
     }
 
     /// <summary>Rebuilds a body's shapes from its colliders, with the centre of mass at the body's origin.</summary>
@@ -167,7 +266,7 @@ public sealed partial class PhysicsSystem
         if (b == null) return;
         foreach (var s in rb._shapes) ShapeById.Remove(s.ShapeId);
         rb._shapes.Clear();
-        b.ClearShapes(MassInertiaUpdateMode.Preserve);
+        RemoveShapes(b);
 
         var t = rb.transform;
         var P = t.position;
@@ -200,9 +299,13 @@ public sealed partial class PhysicsSystem
         }
         var newCom = massSum > 0f ? comSum / massSum : Vector3.Zero;
         // Placed only now: a shape whose place is the centre of mass goes in unwrapped.
+        Collider last = null;
+        int k = 0;
         foreach (var (ls, c) in _placed)
         {
-            var s = ColliderShape.Place(ls.Shape, ls.Position - newCom, ls.Rotation, c);
+            k = c == last ? k + 1 : 0;
+            last = c;
+            var s = PlaceShape(c, k, ls.Shape, ls.Position - newCom, ls.Rotation);
             c._shapes.Add(s);
             rb._shapes.Add(s);
             b.AddShape(s.Shape, MassInertiaUpdateMode.Preserve);

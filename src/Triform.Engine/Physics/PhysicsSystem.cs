@@ -124,6 +124,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         }
         // Exits for the old scene's objects have nobody left to hear them.
         _events.RemoveAll(e => !Hears(e.A, e.RbA) && !Hears(e.B, e.RbB));
+        DropParked();
     }
 
     private static bool Hears(Collider c, GameObject rbObject)

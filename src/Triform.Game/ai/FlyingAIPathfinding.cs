@@ -113,13 +113,16 @@ public class FlyingAIPathfinding : Component
 
     private void Move(float dt) => transform.position += transform.forward * movementSpeed * dt;
 
+    /// <summary>Fires, waits the fire delay, and again, for as long as the ship holds in range: one routine per firing spell.</summary>
     public IEnumerator Fire()
     {
-        var launcher = GetComponentInChildren<WeaponLauncher>();
-        if (launcher != null) launcher.Shoot();
-        if (_fireWait == null || _fireWaitLen != fireDelay) { _fireWait = new WaitForSeconds(fireDelay); _fireWaitLen = fireDelay; }
-        yield return _fireWait;
-        StartCoroutine(Fire());
+        while (true)
+        {
+            var launcher = GetComponentInChildren<WeaponLauncher>();
+            if (launcher != null) launcher.Shoot();
+            if (_fireWait == null || _fireWaitLen != fireDelay) { _fireWait = new WaitForSeconds(fireDelay); _fireWaitLen = fireDelay; }
+            yield return _fireWait;
+        }
     }
 
     /// <summary>Touching another flying object, the ship drifts a little along world x.</summary>

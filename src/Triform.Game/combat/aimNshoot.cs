@@ -56,6 +56,21 @@ public class aimNshoot : Component
         set { if (Live(Instance)) Instance._shoot.CurrentBullets = value; }
     }
 
+    /// <summary>
+    /// Adds rounds to the persistent count (and to the gun's, when one is live), up to a most; false
+    /// when the gun shoots without ammunition or the count is already at the most.
+    /// </summary>
+    public static bool AddBullets(int rounds, int most)
+    {
+        if (Live(Instance) && Instance._shoot.InfiniteBullets) return false;
+        int have = Math.Max(0, Live(Instance) ? Instance._shoot.CurrentBullets : Prefs.GetInt(BulletsKey, 0));
+        if (rounds <= 0 || have >= most) return false;
+        int now = Math.Min(most, have + rounds);
+        Prefs.SetInt(BulletsKey, now);
+        if (Live(Instance)) Instance._shoot.CurrentBullets = now;
+        return true;
+    }
+
     /// <summary>The accumulated pitch in degrees (kept from one aiming period to the next).</summary>
     public float Pitch => Y;
 

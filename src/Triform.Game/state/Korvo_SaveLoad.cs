@@ -35,12 +35,12 @@ public static class Korvo_SaveLoad
 
         // The digest covers the text with an empty digest member.
         Span<byte> digest = stackalloc byte[SHA256.HashSizeInBytes];
-        SHA256.HashData(s.Write(data, ""), digest);
+        SHA256.HashData(s.Write(data, default), digest);
         Span<char> hex = stackalloc char[SHA256.HashSizeInBytes * 2];
         Convert.TryToHexStringLower(digest, hex, out _);
-        if (!hex.SequenceEqual(data.hashOfSaveData)) data.hashOfSaveData = new string(hex);
+        if (!hex.SequenceEqual(data.DigestChars)) data.SetDigest(hex);
 
-        var text = s.Write(data, data.hashOfSaveData);
+        var text = s.Write(data, data.DigestChars);
         Prefs.SetString(SaveKey, s.Chars(text));
     }
 
@@ -55,7 +55,7 @@ public static class Korvo_SaveLoad
 
         public Scratch() => _writer = new Utf8JsonWriter(_bytes, s_writerOptions);
 
-        public ReadOnlySpan<byte> Write(SaveData d, string digest)
+        public ReadOnlySpan<byte> Write(SaveData d, ReadOnlySpan<char> digest)
         {
             _bytes.ResetWrittenCount();
             _writer.Reset(_bytes);
@@ -124,11 +124,11 @@ public static class Korvo_SaveLoad
     internal static string ToJson(SaveData d)
     {
         var ms = new ArrayBufferWriter<byte>();
-        using (var w = new Utf8JsonWriter(ms, s_writerOptions)) WriteRecord(w, d, d.hashOfSaveData);
+        using (var w = new Utf8JsonWriter(ms, s_writerOptions)) WriteRecord(w, d, d.DigestChars);
         return Encoding.UTF8.GetString(ms.WrittenSpan);
     }
 
-    private static void WriteRecord(Utf8JsonWriter w, SaveData d, string digest)
+    private static void WriteRecord(Utf8JsonWriter w, SaveData d, ReadOnlySpan<char> digest)
     {
         w.WriteStartObject();
         w.WriteBoolean("RemoveAds", d.RemoveAds);
@@ -151,7 +151,7 @@ public static class Korvo_SaveLoad
                 w.WriteEndObject();
             }
         w.WriteEndArray();
-        w.WriteString("hashOfSaveData", digest ?? "");
+        w.WriteString("hashOfSaveData", digest);
         // An absent section is written as an empty one; it reads back as an empty section and writes the same again.
         w.WriteStartObject("dailyRewardsData");
         w.WriteStartArray("rewards");

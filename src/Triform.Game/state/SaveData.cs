@@ -17,7 +17,32 @@ public class SaveData
     public int Coins;
     public int Germs;
     public List<PlayerSaveableAttributes> players = new();
-    public string hashOfSaveData;
+    /// <summary>
+    /// The record's digest as text. A save keeps it as characters, so a pickup's save makes no new
+    /// string; the string is made when someone reads it.
+    /// </summary>
+    public string hashOfSaveData
+    {
+        get => _digestText ??= _digestLength > 0 ? new string(_digestChars, 0, _digestLength) : null;
+        set { _digestText = value; _digestLength = 0; }
+    }
+
+    private string _digestText;
+    private char[] _digestChars;
+    private int _digestLength;
+
+    /// <summary>The digest's characters (empty when absent), without making a string.</summary>
+    internal ReadOnlySpan<char> DigestChars => _digestText != null ? _digestText.AsSpan() : _digestChars.AsSpan(0, _digestLength);
+
+    /// <summary>Takes a new digest into the record's own character buffer.</summary>
+    internal void SetDigest(ReadOnlySpan<char> digest)
+    {
+        if (_digestText == null && _digestLength > 0 && digest.SequenceEqual(DigestChars)) return;
+        if (_digestChars == null || _digestChars.Length < digest.Length) _digestChars = new char[Math.Max(64, digest.Length)];
+        digest.CopyTo(_digestChars);
+        _digestLength = digest.Length;
+        _digestText = digest.Length == 0 ? "" : null;
+    }
     public Korvo_DailyRewardsSaveableData dailyRewardsData;
 
     public SaveData() { }

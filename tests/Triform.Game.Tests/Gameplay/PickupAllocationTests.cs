@@ -31,7 +31,7 @@ public class PickupAllocationTests
     }
 
     [Fact]
-    public void SavingAChangedRecordAllocatesOnlyItsNewDigest()
+    public void SavingAChangedRecordAllocatesNothing()
     {
         using var host = new HeadlessHost(prefs: new MemoryPreferenceStore());
         GameManager.SessionStart();
@@ -44,7 +44,7 @@ public class PickupAllocationTests
         host.Runtime.Prefs.Save();
         long bytes = Allocated() - before;
         Assert.NotEqual(digest, SaveData.Instance.hashOfSaveData);
-        Assert.InRange(bytes, 1, 200);
+        Assert.Equal(0, bytes); // the new digest stays characters until it is read
         // The stored text is made when it is read, and is the record as stored.
         var stored = new SaveData();
         Assert.True(Korvo_SaveLoad.ReadOver(Prefs.GetString("SaveProgress"), stored));

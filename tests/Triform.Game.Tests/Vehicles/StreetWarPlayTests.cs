@@ -50,20 +50,20 @@ internal sealed class DeskKeys
 }
 
 /// <summary>
-/// Level 5 played on the desktop keys: the robot walks to the tank on the avenue, gets in with F,
+/// Level 5 played on the desktop keys: the robot walks to the tank on the avenue, gets in with T (the "Ride" key),
 /// shells an enemy in the street, gets out and walks on its own controls again; rides the
 /// motorbike up the avenue; flies the drone.
 /// </summary>
 public class StreetWarPlayTests
 {
-    private static HeadlessHost Level(int level)
+    internal static HeadlessHost Level(int level, string scene = GameplayScenes.Nova)
     {
         var host = new HeadlessHost(s => { ContentRegistry.RegisterAll(s); GameplayScenes.Register(s); });
         host.Input.screenSize = new Vector2(1280, 720);
         GameManager.SessionStart();
         GameManager.Instance.CurrentLevel = level;
         host.Runtime.Random.Seed(3);
-        host.Start(GameplayScenes.Nova).Frames(30);
+        host.Start(scene).Frames(30);
         return host;
     }
 
@@ -71,7 +71,7 @@ public class StreetWarPlayTests
     /// The street without its fight: the level's standing enemies, its companion and its ships go,
     /// so what is tested is the vehicles (the level's own fight is the bot's to play).
     /// </summary>
-    private static void Quiet(HeadlessHost host)
+    internal static void Quiet(HeadlessHost host)
     {
         var level = host.Find("Level5").transform;
         foreach (var name in new[] { "Enemies", "Companion" })
@@ -84,7 +84,7 @@ public class StreetWarPlayTests
         host.Frames(2);
     }
 
-    private static GameObject Vehicle(HeadlessHost host, string name)
+    internal static GameObject Vehicle(HeadlessHost host, string name)
     {
         var level = host.Find("Level5");
         Assert.NotNull(level);
@@ -94,7 +94,7 @@ public class StreetWarPlayTests
     }
 
     /// <summary>Walks the robot up to a vehicle until its seat offers the ride.</summary>
-    private static void WalkTo(HeadlessHost host, DeskKeys keys, Transform robot, VehicleSeat seat)
+    internal static void WalkTo(HeadlessHost host, DeskKeys keys, Transform robot, VehicleSeat seat)
     {
         bool there = host.RunUntil(() => { keys.Steer(robot, seat.transform.position, seat.reach - 1.2f); return seat.seatButton.activeSelf; }, 60 * 60);
         keys.Release();
@@ -126,9 +126,9 @@ public class StreetWarPlayTests
         Assert.False(drone.seatButton.activeSelf);
         // The key help (F1) names the key that gets in.
         var desk = UiSystem.Of(host.Runtime).Desktop;
-        Assert.Contains(new Triform.Content.Menus.KeyHelpOverlay.Row("Ride", "F", "D-pad down"), Triform.Content.Menus.KeyHelpOverlay.Rows(desk));
-        keys.Tap("F");
-        Assert.True(tank.Occupied, "F did not get the robot into the tank");
+        Assert.Contains(new Triform.Content.Menus.KeyHelpOverlay.Row("Ride", "T", "D-pad down"), Triform.Content.Menus.KeyHelpOverlay.Rows(desk));
+        keys.Tap("T");
+        Assert.True(tank.Occupied, "T did not get the robot into the tank");
         Assert.False(robot.gameObject.activeSelf);
         Assert.False(onFoot.activeSelf);
         Assert.False(robotCam.activeSelf);
@@ -140,7 +140,7 @@ public class StreetWarPlayTests
         var inside = Triform.Content.Menus.KeyHelpOverlay.Rows(desk);
         Assert.Contains(inside, r => r.Does == "Fire" && r.Keys == "R");
         Assert.Contains(inside, r => r.Does == "Ammo" && r.Keys == "Tab");
-        Assert.Contains(inside, r => r.Does == "Ride" && r.Keys == "F");
+        Assert.Contains(inside, r => r.Does == "Ride" && r.Keys == "T");
         Assert.DoesNotContain(inside, r => r.Does == "Kick");
 
         // An enemy steps into the street ahead of the gun: the smallest fixture, made in the running scene.
@@ -158,7 +158,7 @@ public class StreetWarPlayTests
         Assert.Equal(score + 200, handler.score);
 
         // Out again: the robot stands beside the tank on its own controls and camera.
-        keys.Tap("F");
+        keys.Tap("T");
         Assert.False(tank.Occupied);
         Assert.True(robot.gameObject.activeSelf);
         Assert.True(onFoot.activeSelf);
@@ -176,8 +176,8 @@ public class StreetWarPlayTests
 
         // ---- the drone: up, forward, down ----
         WalkTo(host, keys, robot, drone);
-        keys.Tap("F");
-        Assert.True(drone.Occupied, $"F did not get into the drone: robot at {robot.position}, drone at {drone.transform.position}, bike {bike.Occupied}, tank {tank.Occupied}, robot active {robot.gameObject.activeSelf}");
+        keys.Tap("T");
+        Assert.True(drone.Occupied, $"T did not get into the drone: robot at {robot.position}, drone at {drone.transform.position}, bike {bike.Occupied}, tank {tank.Occupied}, robot active {robot.gameObject.activeSelf}");
         Assert.Same(drone.drivingRig.GetComponentInChildren<Camera>(), Camera.main);
         float ground = drone.transform.position.Y;
         keys.Hold("Space", true);
@@ -192,13 +192,13 @@ public class StreetWarPlayTests
         keys.Hold("C", true);
         Assert.True(host.RunUntil(() => drone.transform.position.Y < ground + 0.6f, 60 * 10), $"the drone did not come down: at {drone.transform.position}, ground {ground}, hover {hover}");
         keys.Hold("C", false);
-        keys.Tap("F");
+        keys.Tap("T");
         Assert.False(drone.Occupied);
         Assert.True(onFoot.activeSelf);
 
         // ---- the motorbike, up the street ----
         WalkTo(host, keys, robot, bike);
-        keys.Tap("F");
+        keys.Tap("T");
         Assert.True(bike.Occupied);
         Assert.Same(bike.drivingRig.GetComponentInChildren<Camera>(), Camera.main);
         Assert.False(onFoot.activeSelf);
@@ -216,7 +216,7 @@ public class StreetWarPlayTests
         keys.Hold("S", true); // the brake
         Assert.True(host.RunUntil(() => Vector3.Dot(bike.GetComponent<Rigidbody>().velocity, bike.transform.forward) < 0.5f, 60 * 5), "the motorbike does not stop");
         keys.Release();
-        keys.Tap("F");
+        keys.Tap("T");
         Assert.False(bike.Occupied);
         Assert.True(onFoot.activeSelf);
 

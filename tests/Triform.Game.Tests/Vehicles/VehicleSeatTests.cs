@@ -40,7 +40,7 @@ public class VehicleSeatTests
         return y;
     }
 
-    /// <summary>"F" is pressed on the keyboard, through the desktop's key table; an input name is pressed as the on-screen button presses it.</summary>
+    /// <summary>"T" (the "Ride" key) is pressed on the keyboard, through the desktop's key table; an input name is pressed as the on-screen button presses it.</summary>
     private static void Tap(HeadlessHost host, string input)
     {
         if (DesktopControls.KeyName(input) == null) { host.Tap(input); return; }
@@ -52,7 +52,7 @@ public class VehicleSeatTests
     }
 
     [Theory]
-    [InlineData("F")]
+    [InlineData("T")]
     [InlineData("Ride")]
     public void TheHeroGetsInByTheKeyOrTheButtonAndGetsOutWithItsControlsBack(string input)
     {
@@ -98,7 +98,7 @@ public class VehicleSeatTests
     {
         using var y = Build(8f);
         Assert.False(y.Button.activeSelf);
-        Tap(y.F.Host, "F");
+        Tap(y.F.Host, "T");
         Assert.False(y.Seat.Occupied);
         Assert.True(y.F.Robot.activeSelf);
     }
@@ -121,7 +121,7 @@ public class VehicleSeatTests
             second = Seat("Second", 3f);
         });
         f.Run(0.1f);
-        Tap(f.Host, "F");
+        Tap(f.Host, "T");
         Assert.True(first.Occupied ^ second.Occupied);
         var inside = first.Occupied ? first : second;
         var other = inside == first ? second : first;
@@ -129,7 +129,7 @@ public class VehicleSeatTests
         f.Run(0.2f);
         Assert.False(other.seatButton.activeSelf);
 
-        Tap(f.Host, "F");
+        Tap(f.Host, "T");
         Assert.False(inside.Occupied);
         Assert.False(other.Occupied);
         Assert.True(f.Robot.activeSelf);
@@ -137,7 +137,7 @@ public class VehicleSeatTests
         // With the first driven off, the next press is the other's.
         inside.transform.position = new Vector3(40, 0, 40);
         f.Run(0.1f);
-        Tap(f.Host, "F");
+        Tap(f.Host, "T");
         Assert.True(other.Occupied);
     }
 }

@@ -249,4 +249,55 @@ public class GunAndLaserTests
         Assert.True(car.crashed);
         Assert.True(shatter.Calls >= 1);
     }
+
+    [Fact]
+    public void FromACameraThatLooksAtTheShooterTheBeamRunsStraightAheadOfItLevel()
+    {
+        LaserBeam beam = null;
+        VirtualButton button = null;
+        var line = GameObject.CreateTemplate("BeamLine");
+        line.AddComponent<LineRenderer>(r => r.sharedMaterial = new Material("Beam", Color.Red));
+        var flare = GameObject.CreateTemplate("Flare");
+        using var host = Start(() =>
+        {
+            button = Buttons()["Laser"];
+            // A chase camera above and behind a rolling shooter, the middle of its screen on the shooter.
+            var cam = MainCamera(new Vector3(0, 2.5f, -7f));
+            cam.transform.LookAt(new Vector3(0, 0.5f, 0));
+            Box("Wall", new Vector3(0, 0, 25), new Vector3(20, 20, 1), WallLayer);
+            var shooter = new GameObject("Lizard");
+            shooter.AddComponent<SphereCollider>(c => c.radius = 0.8f);
+            var muzzle = new GameObject("Muzzle", shooter.transform);
+            muzzle.transform.localPosition = new Vector3(0.3f, 1.2f, 0.5f);
+            beam = muzzle.AddComponent<LaserBeam>(b =>
+            {
+                b.beamLineTemplates.Add(line);
+                b.beamStartTemplates.Add(flare);
+                b.beamEndTemplates.Add(flare);
+            });
+        });
+        host.Frames(2);
+        host.PointerDown(1, CentreOf(button)).Frames(3);
+        Assert.True(beam.BeamOn);
+        var end = beam.Line.GetPosition(1);
+        // Level from the muzzle to the wall, not down the camera's line of sight (which meets the wall near y -3).
+        Assert.Equal(1.2f, end.Y, 1);
+        Assert.Equal(24.5f - beam.beamEndOffset, end.Z, 1);
+    }
+
+    [Fact]
+    public void TheBeamKeepsItsWidthOnScreenFarFromTheCamera()
+    {
+        var l = BuildLaser();
+        using var host = l.Host;
+        host.PointerDown(1, CentreOf(l.Button)).Frames(2);
+        var line = l.Beam.Line;
+        Assert.Equal(0.1f, line.startWidth, 3); // near the camera, the line's own width
+        var cam = Camera.main.transform;
+        cam.position = new Vector3(0, 0, -200f);
+        host.Frames(1);
+        float perMetre = l.Beam.minCoreWidthPerMetre;
+        Assert.Equal(perMetre * 200f, line.startWidth, 2);
+        Assert.Equal(perMetre * (200f + line.GetPosition(1).Z), line.endWidth, 2);
+    }
 }

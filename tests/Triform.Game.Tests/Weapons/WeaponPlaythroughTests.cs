@@ -240,4 +240,47 @@ public class WeaponPlaythroughTests
         Assert.Same(target.transform, rocket.Target);
         Assert.True(host.RunUntil(() => !EngineObject.Alive(target), 240), "the rocket did not blow the target up");
     }
+
+    [Fact]
+    public void AnAmmunitionBoxOnTheSidewalkTopsTheStoredCountUpAndTheHudShowsIt_ButNotPastItsMost()
+    {
+        var prefs = new MemoryPreferenceStore();
+        using var host = Level1(0, prefs); // Nova carries the aiming gun
+        var boxes = GameObject.FindObjectsOfType<AmmoPickup>();
+        Assert.Equal(WeaponKit.AmmoBoxPlaces.Length, boxes.Length);
+        var counter = host.Find(Shots + "AmmoPanel/Bullets").GetComponent<Text>();
+        var robot = host.Find("Robot_Player");
+        Assert.Equal(HeroBuilder.LevelIssue, prefs.GetInt(aimNshoot.BulletsKey));
+
+        void WalkOnto(AmmoPickup box)
+        {
+            var at = box.transform.position;
+            robot.GetComponent<Rigidbody>().position = new Vector3(at.X, robot.transform.position.Y, at.Z);
+            host.Frames(10);
+        }
+
+        var first = boxes[0];
+        int rounds = first.Rounds, most = first.Most;
+        WalkOnto(first);
+        Assert.False(EngineObject.Alive(first));
+        Assert.Equal(HeroBuilder.LevelIssue + rounds, prefs.GetInt(aimNshoot.BulletsKey));
+        Assert.Equal(prefs.GetInt(aimNshoot.BulletsKey), aimNshoot.CurrentBullets);
+        Assert.Equal((HeroBuilder.LevelIssue + rounds).ToString(), counter.text);
+
+        // At its most the count takes no more, and the box stays for later.
+        aimNshoot.CurrentBullets = most;
+        prefs.SetInt(aimNshoot.BulletsKey, most);
+        WalkOnto(boxes[1]);
+        Assert.True(EngineObject.Alive(boxes[1]));
+        Assert.Equal(most, prefs.GetInt(aimNshoot.BulletsKey));
+        // A little under it, the box fills up to the most and no further.
+        aimNshoot.CurrentBullets = most - 4;
+        prefs.SetInt(aimNshoot.BulletsKey, most - 4);
+        robot.GetComponent<Rigidbody>().position = robot.transform.position + new Vector3(0, 0, 6);
+        host.Frames(10);
+        WalkOnto(boxes[1]);
+        Assert.False(EngineObject.Alive(boxes[1]));
+        Assert.Equal(most, prefs.GetInt(aimNshoot.BulletsKey));
+        Assert.Equal(most.ToString(), counter.text);
+    }
 }

@@ -1,0 +1,174 @@
+using System.Numerics;
+using Triform.Engine;
+using static Triform.Engine.Tests.Physics.PhysicsFixture;
+
+namespace Triform.Engine.Tests.Physics;
+
+/// <summary>
+/// Bodies switched off and on again, as pooled shots and props are, and bodies rebuilt as their
+/// child colliders move: the native body and shapes left behind are taken again, and must behave
+/// as new ones would.
+/// </summary>
+public class SwitchedBodyTests
+{
+    [Fact]
+    public void A_body_switched_on_again_elsewhere_falls_and_lands_there()
+    {
+        using var h = Host();
+        Ground();
+        var box = Box("Crate", new Vector3(0, 0.5f, 0));
+        h.Steps(20);
+        box.SetActive(false);
+        h.Steps(5);
+        box.transform.position = new Vector3(6, 4, 0);
+        box.SetActive(true);
+        h.Steps(10);
+        Assert.True(box.transform.position.Y < 3.9f, $"did not fall: {box.transform.position}");
+        h.Steps(140);
+        Assert.InRange(box.transform.position.Y, 0.45f, 0.52f);
+        Assert.Equal(6f, box.transform.position.X, 1);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_body_switched_on_steps_after_another_went_off_moves_from_its_first_step(int stepsBetween)
+    {
+        using var h = Host();
+        var first = Ball("First", new Vector3(0, 5, 0));
+        h.Steps(3);
+        first.SetActive(false);
+        h.Steps(stepsBetween);
+        // Switched on once (the body before the collider, no off and on in the same frame), it takes the first one's native body.
+        var second = new GameObject("Second");
+        second.SetActive(false);
+        second.transform.position = new Vector3(10, 5, 0);
+        second.AddComponent<Rigidbody>(r => r.useGravity = false);
+        second.AddComponent<SphereCollider>();
+        second.SetActive(true);
+        second.GetComponent<Rigidbody>().velocity = new Vector3(0, 0, 5);
+        h.Steps(1);
+        Assert.Equal(0.1f, second.transform.position.Z, 3);
+        h.Steps(9);
+        Assert.Equal(1f, second.transform.position.Z, 2);
+    }
+
+    [Fact]
+    public void A_body_resting_on_a_switched_off_one_falls_through_where_it_was()
+    {
+        using var h = Host();
+        Ground();
+        var under = Box("Under", new Vector3(0, 0.5f, 0));
+        under.GetComponent<Rigidbody>().isKinematic = true;
+        var top = Box("Top", new Vector3(0, 1.5f, 0));
+        h.Steps(60);
+        Assert.InRange(top.transform.position.Y, 1.45f, 1.52f);
+        under.SetActive(false);
+        h.Steps(60);
+        Assert.InRange(top.transform.position.Y, 0.45f, 0.52f);
+    }
+
+    [Fact]
+    public void A_switched_off_body_is_no_longer_hit_by_rays()
+    {
+        using var h = Host();
+        var box = Box("Target", new Vector3(0, 0, 5), gravity: false);
+        h.Steps(1);
+        Assert.True(Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 10f));
+        box.SetActive(false);
+        h.Steps(1);
+        Assert.False(Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 10f));
+        // A static box whose parked body the next one takes: only the new one is hit.
+        Box("Wall", new Vector3(0, 0, 8), body: false);
+        h.Steps(1);
+        Assert.True(Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 20f));
+        Assert.Equal("Wall", hit.collider.gameObject.Name);
+    }
+
+    [Fact]
+    public void A_shot_switched_on_again_enters_a_trigger_afresh()
+    {
+        using var h = Host();
+        var zone = Box("Zone", new Vector3(0, 0, 0), size: new Vector3(4, 4, 4), body: false, trigger: true);
+        var rec = zone.AddComponent<Recorder>();
+        var shot = Ball("Shot", new Vector3(0, 0, 0), radius: 0.12f, gravity: false, trigger: true);
+        h.Steps(3);
+        Assert.Equal(1, rec.Count("TriggerEnter:Shot"));
+        shot.SetActive(false);
+        h.Steps(2);
+        Assert.Equal(1, rec.Count("TriggerExit:Shot"));
+        shot.transform.position = new Vector3(0.5f, 0, 0);
+        shot.SetActive(true);
+        h.Steps(2);
+        Assert.Equal(2, rec.Count("TriggerEnter:Shot"));
+    }
+
+    [Fact]
+    public void A_collider_resized_while_switched_off_comes_back_at_its_new_size()
+    {
+        using var h = Host();
+        Ground();
+        var ball = Ball("Ball", new Vector3(0, 0.5f, 0));
+        h.Steps(60);
+        ball.SetActive(false);
+        ball.GetComponent<SphereCollider>().radius = 1f;
+        ball.SetActive(true);
+        h.Steps(60);
+        Assert.InRange(ball.transform.position.Y, 0.95f, 1.02f);
+    }
+
+    [Theory]
+    [InlineData(true, true)]   // a pooled shot: body and trigger sphere
+    [InlineData(true, false)]  // a body without a collider
+    [InlineData(false, true)]  // a static trigger
+    public void Switching_off_and_on_again_makes_nothing_new(bool body, bool collider)
+    {
+        using var h = Host();
+        Ground();
+        var go = new GameObject("Shot");
+        go.transform.position = new Vector3(0, 3, 0);
+        if (body) go.AddComponent<Rigidbody>(r => r.useGravity = false);
+        if (collider) go.AddComponent<SphereCollider>(s => { s.radius = 0.12f; s.isTrigger = true; });
+        Live(go);
+        h.Steps(2);
+        long bytes = 0;
+        for (int i = 0; i < 6; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            go.SetActive(false);
+            go.transform.position = new Vector3(i, 3, 0);
+            go.SetActive(true);
+            long after = GC.GetAllocatedBytesForCurrentThread();
+            if (i > 0) bytes += after - before; // the first round makes the parked list's room
+            h.Steps(1);
+        }
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
+    public void A_child_collider_moving_in_its_body_is_hit_where_it_is_and_makes_nothing_new()
+    {
+        using var h = Host();
+        var body = new GameObject("Body");
+        body.AddComponent<Rigidbody>(r => { r.isKinematic = true; r.useGravity = false; });
+        body.AddComponent<SphereCollider>(c => c.radius = 0.3f); // keeps the arm off the centre of mass
+        var arm = new GameObject("Arm", body.transform);
+        arm.AddComponent<BoxCollider>(b => b.size = new Vector3(0.5f, 0.5f, 0.5f));
+        Live(body);
+        h.Steps(2);
+        long bytes = 0;
+        for (int i = 0; i < 8; i++)
+        {
+            float x = i % 2 == 0 ? 2f : -2f;
+            arm.transform.localPosition = new Vector3(x, 0, 0);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            h.Steps(1);
+            if (i > 1) bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(Engine.Physics.Raycast(new Vector3(x, 0.2f, -5), Vector3.UnitZ, 10f), $"the arm is not hit at x {x}");
+            Assert.False(Engine.Physics.Raycast(new Vector3(-x, 0.2f, -5), Vector3.UnitZ, 10f), $"the arm is still hit at x {-x}");
+        }
+        Assert.Equal(0, bytes);
+    }
+}
