@@ -29,6 +29,13 @@ public sealed class DesktopHost
     /// <summary>Called after each frame's simulation and before drawing (benchmarks move things here).</summary>
     public Action<Runtime, int> AfterTick;
     public int LastDrawCalls { get; internal set; }
+    /// <summary>Called once the runtime and the preferences exist, before the first scene loads (a run that starts a level sets its session up here; a <see cref="StartupException"/> stops the run).</summary>
+    public Action<Runtime> BeforeFirstScene;
+    /// <summary>
+    /// When set, plays in place of the devices: called before each frame, it works the desktop
+    /// controls itself (the bot), and the keyboard, mouse and gamepad are not read.
+    /// </summary>
+    public Action<Runtime, int> DriveDevices;
 
     public DesktopHost(DesktopOptions options, Action<SceneService> registerScenes, string firstScene)
     {
@@ -77,6 +84,7 @@ public sealed class DesktopHost
         {
             if (!Runtime.Scenes.IsRegistered(scene))
                 throw new StartupException($"Unknown scene '{scene}'. Scenes: {string.Join(", ", Runtime.Scenes.Names)}");
+            BeforeFirstScene?.Invoke(Runtime);
             if (_opt.AudioCapturePath != null)
             {
                 try { Host.CaptureAudio(_opt.AudioCapturePath, keepSamples: false); }

@@ -24,6 +24,7 @@ internal sealed class HeadlessFrames : IFrameSource
             if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
         }
         _d.Script?.Apply(frame, _d.Runtime.Input, UiSystem.Of(_d.Runtime).Desktop);
+        _d.DriveDevices?.Invoke(_d.Runtime, frame);
         return true;
     }
 
@@ -68,7 +69,8 @@ internal sealed class WindowFrames : IFrameSource, IDisposable
         _rs.screenSize = new Vector2(Raylib.GetScreenWidth(), h);
         _d.Script?.Apply(frame, _d.Runtime.Input, _uiSys.Desktop);
         // A script that plays the keys stands in for the devices (an unfocused virtual screen would release them).
-        if (_d.Script is not { DrivesDevices: true }) DesktopInput.Report(_uiSys.Desktop, h);
+        if (_d.DriveDevices != null) _d.DriveDevices(_d.Runtime, frame);
+        else if (_d.Script is not { DrivesDevices: true }) DesktopInput.Report(_uiSys.Desktop, h);
         delta = _d.Options.FixedDelta ?? (frame == 0 ? 1f / 60f : Raylib.GetFrameTime());
         return true;
     }

@@ -22,6 +22,10 @@ public sealed class DropPod : Component
             || pos.Y - step <= 0f)
         {
             var at = hit.collider != null ? hit.point : new Vector3(pos.X, 0f, pos.Z);
+            // A pod let go inside a building (a ship in its walls sees no roof) comes out in the
+            // street beside it: an enemy walled in could never be reached.
+            if (!NavMesh.SamplePosition(at, out var street, 1f, NavMesh.AllAreas) && NavMesh.SamplePosition(at, out street, 16f, NavMesh.AllAreas))
+                at = street.position;
             land?.Invoke(at + new Vector3(0, 0.05f, 0));
             DestroyImmediate(gameObject);
             return;
