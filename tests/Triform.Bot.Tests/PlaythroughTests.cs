@@ -13,6 +13,7 @@ public static class PlayTable
     {
         ("Nova", 1, "stand", "health"),
         ("Titan", 3, "evade", "time"),
+        ("Drake", 6, "evade", "time"),
     };
 
     private static IEnumerable<(string Character, int Level)> Winnable =>
