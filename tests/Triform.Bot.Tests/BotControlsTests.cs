@@ -179,8 +179,10 @@ public class BotControlsTests
         using var host = InProcess.Level(1);
         var bot = new LevelBot(BotMode.Stand) { QuitWhenDone = false };
         Vector3? stoodAt = null;
+        int framesHeld = 0;
         Assert.True(InProcess.Play(host, bot, 60 * 120, () =>
         {
+            if (stoodAt != null && bot.Results.Count == 0 && bot.Hands.Held.Count > 0) framesHeld++;
             if (bot.Evader.Standing && stoodAt == null) stoodAt = bot.View.HeroAt;
             return bot.Results.Count > 0;
         }));
@@ -189,8 +191,9 @@ public class BotControlsTests
         Assert.Equal("Your health ran out", r.Reason);
         Assert.InRange(r.Score, 0, 400); // an enemy's blow may fell another; the hero strikes none
         Assert.NotNull(stoodAt);
-        // It walked up to them and then never moved.
-        Assert.InRange(BotView.Flat(bot.View.HeroAt - stoodAt.Value).Length(), 0f, 0.5f);
+        // It walked up to them and then let go of every key: only the blows shoved it about.
+        Assert.Equal(0, framesHeld);
+        Assert.InRange(BotView.Flat(bot.View.HeroAt - stoodAt.Value).Length(), 0f, 3f);
         Assert.True(bot.ReachedAim);
     }
 }
