@@ -105,7 +105,9 @@ public class ShotsInFlightBenchmarks
             _host.Start("Range");
         }
         _host.Runtime.Time.fixedDeltaTime = 0.02f;
-        _host.Frames(900);
+        // Long enough for the level's own pools and lists (particles, traffic, navigation data) to
+        // reach the sizes a level keeps; what still allocates after this is the frame's own.
+        _host.Frames(Where == "Level1" ? 3600 : 900);
         CheckTheSkyIsFull();
     }
 
