@@ -13,7 +13,7 @@ internal sealed partial class HudBuilder
     private static readonly Vector2 ShotRow = new(-40, 430);
     private const float ShotStep = 100f;
     // Under the minimap (itself under the score and health), where the targets' floating health bars seldom pass.
-    private static readonly Vector2 AmmoAt = new(18, -284); // the minimap takes 140 to 276 from the top
+    private static readonly Vector2 AmmoAt = new(18, -334); // the minimap takes 186 to 322 from the top
 
     private void WeaponSet()
     {

@@ -64,4 +64,30 @@ public class HudLayerTests
         }
         Assert.True(shown >= 14, $"only {shown} rows: not the robot's full table");
     }
+
+    /// <summary>The corner panels of a level's HUD, each pair side by side or one under the other.</summary>
+    private static readonly string[] CornerPanels = { "ScorePanel", "KillsPanel", "AmmoPanel", "Minimap", "InstructionPill", "Timer" };
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 720)]
+    [InlineData(800, 900)]
+    public void TheCornerPanelsDoNotCoverEachOther(int w, int h)
+    {
+        using var host = new HeadlessHost(s => { ContentRegistry.RegisterAll(s); GameplayScenes.Register(s); });
+        host.Input.screenSize = new Vector2(w, h);
+        GameManager.SessionStart();
+        GameManager.Instance.CurrentLevel = 3; // the timed level shows its clock too
+        host.Start(GameplayScenes.Nova).Frames(5);
+        var hud = host.Find("HUD").transform;
+        var shown = new List<(string name, Rect r)>();
+        foreach (var t in hud.GetComponentsInChildren<Transform>(false))
+            if (Array.IndexOf(CornerPanels, t.gameObject.Name) >= 0 && t.gameObject.activeInHierarchy)
+                shown.Add((t.gameObject.Name, t.GetComponent<RectTransform>().screenRect));
+        Assert.Contains(shown, p => p.name == "AmmoPanel");
+        Assert.Contains(shown, p => p.name == "Minimap");
+        for (int i = 0; i < shown.Count; i++)
+            for (int j = i + 1; j < shown.Count; j++)
+                Assert.False(shown[i].r.Overlaps(shown[j].r), $"{shown[i].name} {shown[i].r} covers {shown[j].name} {shown[j].r}");
+    }
 }
