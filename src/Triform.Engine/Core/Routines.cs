@@ -5,8 +5,12 @@ namespace Triform.Engine;
 /// <summary>Waits the given seconds of game time (frozen at time scale 0). Reusable: each yield waits in full.</summary>
 public sealed class WaitForSeconds
 {
-    public readonly float Seconds;
+    public float Seconds { get; private set; }
     public WaitForSeconds(float seconds) { Seconds = seconds; }
+
+    /// <summary>The same wait with a new length, for a routine whose pauses vary: the length is read when
+    /// the wait is yielded, so one object serves every pause without garbage.</summary>
+    public WaitForSeconds For(float seconds) { Seconds = seconds; return this; }
 }
 
 /// <summary>Waits the given seconds of real time, whatever the time scale.</summary>

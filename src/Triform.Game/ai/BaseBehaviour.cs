@@ -79,6 +79,7 @@ public partial class BaseBehaviour : Component, AIBehaviourInterface
     public bool isWaitingForRealTime;
     protected bool isStarted;
     protected WaitForSeconds WaitDelay;
+    private readonly WaitForSeconds _pause = new(1f); // the attacks' random pauses
 
     private float MaxHealth;
     private readonly List<Rigidbody> body = new();
@@ -135,8 +136,8 @@ public partial class BaseBehaviour : Component, AIBehaviourInterface
                 case State.Rampage: StopAttack(); Rampage(); yield return WaitDelay; break;
                 case State.Patrol: StopAttack(); Patrol(); yield return WaitDelay; break;
                 case State.Chase: StopAttack(); Chase(); yield return WaitDelay; break;
-                case State.Attack: StartAttack(); yield return new WaitForSeconds(GameRandom.Range(1f, AttackDelay)); break;
-                case State.MeleeAttack: yield return new WaitForSeconds(GameRandom.Range(1f, MeleeAttackDelay)); break;
+                case State.Attack: StartAttack(); yield return _pause.For(GameRandom.Range(1f, AttackDelay)); break;
+                case State.MeleeAttack: yield return _pause.For(GameRandom.Range(1f, MeleeAttackDelay)); break;
                 case State.Dead: StopAttack(); Dead(); yield return WaitDelay; break;
                 default: yield return WaitDelay; break;
             }

@@ -66,6 +66,26 @@ public class RoutineTests
     }
 
     [Fact]
+    public void A_wait_given_a_new_length_waits_that_length_and_one_already_running_keeps_its_own()
+    {
+        var (host, c) = Make();
+        using var _ = host;
+        var wait = new WaitForSeconds(0.5f);
+        var first = new List<float>();
+        float second = -1;
+        IEnumerator Varying() { foreach (var s in new[] { 0.25f, 0.65f }) { yield return wait.For(s); first.Add(Time.time); } }
+        IEnumerator Other() { yield return wait.For(0.45f); second = Time.time; }
+        c.StartCoroutine(Varying()); // yields 0.25 at t=0 (frames of 0.1 s: each wait ends at the next frame on or after it)
+        host.Frames(1);
+        c.StartCoroutine(Other());   // at t=0.1 the shared object says 0.45; the first wait was timed when yielded
+        host.Frames(15);
+        Assert.Equal(0.6f, second, 2);
+        Assert.Equal(2, first.Count);
+        Assert.Equal(0.3f, first[0], 2);
+        Assert.Equal(1.0f, first[1], 2); // 0.3 + 0.65
+    }
+
+    [Fact]
     public void Routines_end_when_their_object_is_deactivated_destroyed_or_stopped()
     {
         var (host, c) = Make();
