@@ -64,7 +64,8 @@ public sealed class FrameTimeReadout : Component
         _seconds += realDelta;
         _frames++;
         if (_seconds < Window) return;
-        _text.text = Format(_seconds / _frames * 1000f, _workFrames > 0 ? _workMs / _workFrames : -1);
+        Span<char> line = stackalloc char[128];
+        _text.SetChars(line[..Write(line, _seconds / _frames * 1000f, _workFrames > 0 ? _workMs / _workFrames : -1)]);
         _seconds = _frames = 0;
         _workMs = 0;
         _workFrames = 0;
@@ -73,8 +74,20 @@ public sealed class FrameTimeReadout : Component
     /// <summary>"16.7 ms  60 fps", with "work 4.2 ms" when the back end measured it.</summary>
     public static string Format(double frameMs, double workMs)
     {
+        Span<char> line = stackalloc char[128];
+        return new string(line[..Write(line, frameMs, workMs)]);
+    }
+
+    /// <summary>Writes the read-out's line (see <see cref="Format"/>) without making a string; returns its length.</summary>
+    private static int Write(Span<char> into, double frameMs, double workMs)
+    {
         var inv = CultureInfo.InvariantCulture;
-        var s = string.Format(inv, "{0:0.0} ms  {1:0} fps", frameMs, frameMs > 0 ? 1000.0 / frameMs : 0);
-        return workMs >= 0 ? s + string.Format(inv, "  work {0:0.0} ms", workMs) : s;
+        double fps = frameMs > 0 ? 1000.0 / frameMs : 0;
+        bool ok = workMs >= 0
+            ? into.TryWrite(inv, $"{frameMs:0.0} ms  {fps:0} fps  work {workMs:0.0} ms", out int n)
+            : into.TryWrite(inv, $"{frameMs:0.0} ms  {fps:0} fps", out n);
+        if (ok) return n;
+        "-- ms".CopyTo(into); // figures too long to be real
+        return 5;
     }
 }
