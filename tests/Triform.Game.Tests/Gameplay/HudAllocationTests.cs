@@ -1,6 +1,8 @@
+using System.Globalization;
 using Triform.Engine;
 using Triform.Game;
 using Triform.Game.Tests.Level;
+using Triform.Game.Tests.Levels;
 
 namespace Triform.Game.Tests.Gameplay;
 
@@ -53,5 +55,27 @@ public class HudAllocationTests
         Assert.Equal(0, bytes);
         Assert.Equal("205", h.scoreGain.text);
         Assert.Equal("100", h.coinCollected.text);
+    }
+
+    [Fact]
+    public void InLevelOneAKillAndItsScoreShowInAFrameThatAllocatesNothing()
+    {
+        using var host = LevelHost.Start(1);
+        host.Frames(120);
+        var h = Handler.Instance;
+        h.Kills += 1;
+        h.score += 200;
+        host.Frames(2); // the first change grows the counters' buffers
+
+        h.Kills += 1;
+        h.score += 200;
+        long before = Allocated();
+        host.Runtime.Tick(1f / 60f);
+        long bytes = Allocated() - before;
+
+        Assert.Equal(0, bytes);
+        string target = h.LevelKills[0].ToString(CultureInfo.InvariantCulture);
+        Assert.Equal("Kills " + h.Kills.ToString(CultureInfo.InvariantCulture) + "/" + target, LevelHost.TextOf(host, "HUD/KillsPanel/Kills"));
+        Assert.Equal(h.score.ToString(CultureInfo.InvariantCulture), h.scoreGain.text);
     }
 }
