@@ -14,8 +14,6 @@ namespace Triform.Game.Tests.Gameplay;
 public class PickupAllocationTests
 {
     private const int HeroLayer = 8;
-    // The new 64-character digest (152 B), the counters' new texts and the pickup's removal.
-    private const long PickupFrameBudget = 1024;
 
     private static long Allocated() => GC.GetAllocatedBytesForCurrentThread();
 
@@ -59,7 +57,7 @@ public class PickupAllocationTests
     [InlineData("Coin")]
     [InlineData("Germs")]
     [InlineData("Cash")]
-    public void APickupFrameAfterWarmUpAllocatesOnlyWhatIsNew(string tag)
+    public void APickupFrameAfterWarmUpAllocatesNothing(string tag)
     {
         var pickups = new List<GameObject>();
         GameObject hero = null;
@@ -92,8 +90,8 @@ public class PickupAllocationTests
         }
 
         Assert.Equal(pickups.Count, taken.Count);
-        // The first two warm up the buffers the save keeps.
-        Assert.All(taken.Skip(2), b => Assert.InRange(b, 0, PickupFrameBudget));
+        // The first two warm up the buffers the save and the counters keep.
+        Assert.All(taken.Skip(2), b => Assert.Equal(0, b));
         Assert.Equal(pickups.Count * (tag == "Germs" ? 50 : 100), SaveData.Instance.Germs + SaveData.Instance.Coins);
     }
 
