@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Triform.Engine.Desktop;
 
 /// <summary>The bundled font on the GPU, with every character it covers, and text measuring that matches its drawing.</summary>
-internal sealed unsafe class GameFontAtlas : IDisposable
+internal sealed unsafe class GameFontAtlas : ITextMeasure, IDisposable
 {
     public const int BaseSize = 48;
     private Font _font;
@@ -48,32 +48,39 @@ internal sealed unsafe class GameFontAtlas : IDisposable
 
     public static float Spacing(float size) => size / 20f;
 
-    /// <summary>Width of text[start..end) at a size in pixels.</summary>
-    public float Measure(string text, int start, int end, float size)
+    /// <summary>Width of a run of text at a size in pixels.</summary>
+    public float Measure(ReadOnlySpan<char> text, float size)
     {
         float w = 0, sp = Spacing(size), s = Scale(size);
         int n = 0;
-        for (int i = start; i < end; i++)
+        for (int i = 0; i < text.Length; i++)
         {
             int cp = text[i];
-            if (char.IsHighSurrogate(text[i]) && i + 1 < end) { cp = char.ConvertToUtf32(text[i], text[i + 1]); i++; }
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length) { cp = char.ConvertToUtf32(text[i], text[i + 1]); i++; }
             w += Advance(cp) * s + sp;
             n++;
         }
         return n > 0 ? w - sp : 0;
     }
 
-    /// <summary>Draws one line of text with its top-left corner at a window position.</summary>
-    public void DrawLine(string text, int start, int end, Vector2 topLeft, float size, Raylib_cs.Color color)
+    /// <summary>The code points of a run of text (a surrogate pair is one); returns how many were written.</summary>
+    internal static int Codepoints(ReadOnlySpan<char> text, Span<int> into)
     {
-        if (_cps.Length < end - start) _cps = new int[(end - start) * 2];
         int n = 0;
-        for (int i = start; i < end; i++)
+        for (int i = 0; i < text.Length; i++)
         {
             int cp = text[i];
-            if (char.IsHighSurrogate(text[i]) && i + 1 < end) { cp = char.ConvertToUtf32(text[i], text[i + 1]); i++; }
-            _cps[n++] = cp;
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length) { cp = char.ConvertToUtf32(text[i], text[i + 1]); i++; }
+            into[n++] = cp;
         }
+        return n;
+    }
+
+    /// <summary>Draws one line of text with its top-left corner at a window position.</summary>
+    public void DrawLine(ReadOnlySpan<char> text, Vector2 topLeft, float size, Raylib_cs.Color color)
+    {
+        if (_cps.Length < text.Length) _cps = new int[text.Length * 2];
+        int n = Codepoints(text, _cps);
         if (n == 0) return;
         fixed (int* p = _cps) Raylib.DrawTextCodepoints(_font, p, n, topLeft, size, Spacing(size), color);
     }

@@ -12,7 +12,7 @@ internal sealed unsafe class UiRenderer : IDisposable
 {
     private readonly GameFontAtlas _font = new();
     private readonly Vector2[] _fan = new Vector2[8];
-    private readonly List<(int start, int end)> _lines = new();
+    private readonly UiTextLayout _layout = new();
     private bool _scissor;
     private Rect _scissorRect;
 
@@ -143,60 +143,19 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     private void DrawText(in UiDrawCommand c, float height)
     {
-        var text = c.Text;
-        if (string.IsNullOrEmpty(text) || c.Color.a <= 0 || c.FontSize <= 0) return;
+        var text = c.Chars.Span;
+        if (text.IsEmpty || c.Color.a <= 0 || c.FontSize <= 0) return;
         float size = c.FontSize;
-        BreakLines(text, size, c.Wrap ? c.Rect.width : float.MaxValue);
-        float lineH = size * 1.2f;
-        float blockH = _lines.Count * lineH;
-        int row = (int)c.Alignment / 3, col = (int)c.Alignment % 3; // upper, middle, lower; left, centre, right
-        var r = c.Rect;
-        // Game space has y up: the block's top edge in game pixels.
-        float top = row == 0 ? r.yMax : row == 1 ? r.y + (r.height + blockH) * 0.5f : r.y + blockH;
-        if (r.height <= 0 && row == 2) top = r.y + blockH;
+        _layout.Lay(text, c.Rect, size, c.Alignment, c.Wrap, _font);
         var colour = SceneRenderer.ToRl(c.Color);
-        for (int i = 0; i < _lines.Count; i++)
+        for (int i = 0; i < _layout.Count; i++)
         {
-            var (s, e) = _lines[i];
-            float w = _font.Measure(text, s, e, size);
-            float x = col == 0 ? r.x : col == 1 ? r.x + (r.width - w) * 0.5f : r.xMax - w;
-            float yTopGame = top - i * lineH - (lineH - size) * 0.5f;
-            var pos = PixelSpace.GameToWindow(new Vector2(x, yTopGame), height);
-            _font.DrawLine(text, s, e, pos, size, colour);
-            if (c.Bold) _font.DrawLine(text, s, e, pos + new Vector2(MathF.Max(1, size / 28f), 0), size, colour);
+            var l = _layout[i];
+            var line = text[l.Start..l.End];
+            var pos = PixelSpace.GameToWindow(new Vector2(l.X, l.Top), height);
+            _font.DrawLine(line, pos, size, colour);
+            if (c.Bold) _font.DrawLine(line, pos + new Vector2(MathF.Max(1, size / 28f), 0), size, colour);
         }
-    }
-
-    /// <summary>Lines at '\n' and, when a width is given, at spaces (or anywhere for text without spaces, such as Chinese).</summary>
-    private void BreakLines(string text, float size, float maxWidth)
-    {
-        _lines.Clear();
-        int lineStart = 0;
-        for (int i = 0; i <= text.Length; i++)
-        {
-            if (i < text.Length && text[i] != '\n') continue;
-            Wrap(text, lineStart, i, size, maxWidth);
-            lineStart = i + 1;
-        }
-    }
-
-    private void Wrap(string text, int start, int end, float size, float maxWidth)
-    {
-        while (start < end && _font.Measure(text, start, end, size) > maxWidth)
-        {
-            int cut = start + 1;
-            int lastSpace = -1;
-            while (cut < end && _font.Measure(text, start, cut + 1, size) <= maxWidth)
-            {
-                if (text[cut] == ' ') lastSpace = cut;
-                cut++;
-            }
-            int stop = lastSpace > start ? lastSpace : cut;
-            _lines.Add((start, stop));
-            start = stop;
-            while (start < end && text[start] == ' ') start++;
-        }
-        _lines.Add((start, end));
     }
 
     public void Dispose() => _font.Dispose();

@@ -12,6 +12,8 @@ namespace Triform.Bench.Gameplay;
 /// Level 1 with the robot standing on the avenue, a coin put on it before each operation: the
 /// operation runs frames until the coin is taken (one, or two when the first has no physics step),
 /// so each one is a pickup with its save, pop-up, sound and removal. Cleanup checks every coin paid.
+/// The set-up first removes as many spare coins as the pool holds: the physics world keeps the room
+/// of removed shapes in a list that doubles as objects go, which is the world's growth, not a pickup's.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 5, iterationCount: 40, invocationCount: 1)]
@@ -31,6 +33,12 @@ public class PickupFrameBenchmarks
         _host.Start(GameplayScenes.Nova).Frames(120);
         _robot = _host.Find("Robot_Player").transform;
         var coin = _host.Find("Pickup_Coin(Clone)") ?? throw new InvalidOperationException("level 1 has no coin");
+        var spare = new List<GameObject>();
+        for (int i = 0; i < Pool; i++)
+            spare.Add(EngineObject.Instantiate(coin, new Vector3(-150 - i % 10 * 4, -40, 150 + i / 10 * 4), Quaternion.Identity));
+        _host.Frames(2);
+        foreach (var s in spare) EngineObject.Destroy(s);
+        _host.Frames(2);
         for (int i = 0; i < Pool; i++)
             _coins.Add(EngineObject.Instantiate(coin, new Vector3(150 + i % 10 * 4, -40, 150 + i / 10 * 4), Quaternion.Identity));
         _host.Frames(2);

@@ -20,7 +20,9 @@ public sealed class KillCounter : Component
         if (kills == _shownKills && target == _shownTarget) return;
         _shownKills = kills;
         _shownTarget = target;
-        text.text = "Kills " + kills.ToString(CultureInfo.InvariantCulture) + "/" + target.ToString(CultureInfo.InvariantCulture);
+        Span<char> line = stackalloc char[40];
+        line.TryWrite(CultureInfo.InvariantCulture, $"Kills {kills}/{target}", out int n);
+        text.SetChars(line[..n]);
         text.color = target > 0 && kills >= target ? UiKit.UiStyle.Success : UiKit.UiStyle.Text;
     }
 }

@@ -111,7 +111,8 @@ internal static class Lifecycle
     private static void DestroyObject(GameObject root)
     {
         if (root._destroyed) return;
-        var all = new List<GameObject>();
+        // A pooled list: an OnDestroy may destroy another object while this one is being taken down.
+        var all = s_lists.Count > 0 ? s_lists.Pop() : new List<GameObject>();
         Collect(root, all);
         foreach (var go in all) go._destroyed = true; // nothing inside reacts to the subtree anymore
         foreach (var go in all)
@@ -139,12 +140,15 @@ internal static class Lifecycle
         {
             go._scene?.RemoveObject(go);
         }
+        all.Clear();
+        s_lists.Push(all);
     }
 
     private static void Collect(GameObject go, List<GameObject> into)
     {
         into.Add(go);
-        foreach (var ch in go.transform._children) Collect(ch.gameObject, into);
+        var ch = go.transform._children;
+        for (int i = 0; i < ch.Count; i++) Collect(ch[i].gameObject, into);
     }
 
     /// <summary>Runs a callback; an exception is logged and the loop goes on.</summary>

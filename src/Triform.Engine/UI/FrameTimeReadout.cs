@@ -64,7 +64,8 @@ public sealed class FrameTimeReadout : Component
         _seconds += realDelta;
         _frames++;
         if (_seconds < Window) return;
-        _text.text = Format(_seconds / _frames * 1000f, _workFrames > 0 ? _workMs / _workFrames : -1);
+        Span<char> line = stackalloc char[128];
+        _text.SetChars(line[..Write(line, _seconds / _frames * 1000f, _workFrames > 0 ? _workMs / _workFrames : -1)]);
         _seconds = _frames = 0;
         _workMs = 0;
         _workFrames = 0;
@@ -73,8 +74,34 @@ public sealed class FrameTimeReadout : Component
     /// <summary>"16.7 ms  60 fps", with "work 4.2 ms" when the back end measured it.</summary>
     public static string Format(double frameMs, double workMs)
     {
-        var inv = CultureInfo.InvariantCulture;
-        var s = string.Format(inv, "{0:0.0} ms  {1:0} fps", frameMs, frameMs > 0 ? 1000.0 / frameMs : 0);
-        return workMs >= 0 ? s + string.Format(inv, "  work {0:0.0} ms", workMs) : s;
+        Span<char> line = stackalloc char[128];
+        return new string(line[..Write(line, frameMs, workMs)]);
+    }
+
+    /// <summary>Writes the read-out's line (see <see cref="Format"/>) without making a string; returns its length.</summary>
+    private static int Write(Span<char> into, double frameMs, double workMs)
+    {
+        // Each figure straight into the span: through an interpolated text a double makes a box.
+        int n = 0;
+        bool ok = Figure(into, ref n, frameMs, "0.0") && Put(into, ref n, " ms  ")
+            && Figure(into, ref n, frameMs > 0 ? 1000.0 / frameMs : 0, "0") && Put(into, ref n, " fps");
+        if (workMs >= 0) ok = ok && Put(into, ref n, "  work ") && Figure(into, ref n, workMs, "0.0") && Put(into, ref n, " ms");
+        if (ok) return n;
+        "-- ms".CopyTo(into); // figures too long to be real
+        return 5;
+    }
+
+    private static bool Figure(Span<char> into, ref int n, double value, string format)
+    {
+        if (!value.TryFormat(into[n..], out int w, format, CultureInfo.InvariantCulture)) return false;
+        n += w;
+        return true;
+    }
+
+    private static bool Put(Span<char> into, ref int n, string text)
+    {
+        if (!text.AsSpan().TryCopyTo(into[n..])) return false;
+        n += text.Length;
+        return true;
     }
 }

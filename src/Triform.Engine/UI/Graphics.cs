@@ -140,10 +140,19 @@ public sealed class Image : Graphic
     }
 }
 
-/// <summary>A text label: any Unicode text, Chinese included.</summary>
+/// <summary>
+/// A text label: any Unicode text, Chinese included. Counters that change during play set their
+/// characters (<see cref="SetNumber"/>, <see cref="SetChars"/>) into a buffer the label keeps, so a
+/// new number makes no new string; <see cref="text"/> makes the string only when it is read.
+/// </summary>
 public sealed class Text : Graphic
 {
-    public string text = "";
+    private string _string = "";
+    // Characters set as characters; _string is their string once read (null until then).
+    private char[] _chars = Array.Empty<char>();
+    private int _length;
+    private bool _holdsChars;
+
     /// <summary>Size in canvas units (scaled with the canvas).</summary>
     public float fontSize = 14;
     public TextAnchor alignment = TextAnchor.UpperLeft;
@@ -153,6 +162,43 @@ public sealed class Text : Graphic
 
     public Text() { color = new Color(0.2f, 0.2f, 0.2f); }
 
+    /// <summary>The label's text; after a <see cref="SetChars"/> or <see cref="SetNumber"/> its string is made here, once.</summary>
+    public string text
+    {
+        get
+        {
+            if (_holdsChars && _string == null) _string = new string(_chars, 0, _length);
+            return _string;
+        }
+        set
+        {
+            _string = value;
+            _holdsChars = false;
+        }
+    }
+
+    /// <summary>The characters drawn, without making a string.</summary>
+    public ReadOnlySpan<char> chars => _holdsChars ? new ReadOnlySpan<char>(_chars, 0, _length) : _string.AsSpan();
+
+    /// <summary>Shows these characters; the same characters again change nothing (a string already made is kept).</summary>
+    public void SetChars(ReadOnlySpan<char> value)
+    {
+        if (value.SequenceEqual(chars) && (_holdsChars || _string != null)) return;
+        if (_chars.Length < value.Length) _chars = new char[Math.Max(16, value.Length * 2)];
+        value.CopyTo(_chars);
+        _length = value.Length;
+        _holdsChars = true;
+        _string = null;
+    }
+
+    /// <summary>Shows a whole number as the invariant culture writes it ("-1250").</summary>
+    public void SetNumber(long value)
+    {
+        Span<char> digits = stackalloc char[20];
+        value.TryFormat(digits, out int n, default, System.Globalization.CultureInfo.InvariantCulture);
+        SetChars(digits[..n]);
+    }
+
     public bool bold
     {
         get => fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
@@ -161,11 +207,12 @@ public sealed class Text : Graphic
 
     internal override void Populate(UiDrawList list, in DrawContext ctx)
     {
-        if (string.IsNullOrEmpty(text)) return;
+        var drawn = _holdsChars ? new ReadOnlyMemory<char>(_chars, 0, _length) : _string.AsMemory();
+        if (drawn.IsEmpty) return;
         var col = FinalColor(ctx.Alpha);
         if (col.a <= 0f) return;
         ref var c = ref list.Add(UiDrawKind.Text, ctx.Rect, col, this);
-        c.Text = text;
+        c.Chars = drawn;
         c.FontSize = fontSize * ctx.Scale;
         c.Alignment = alignment;
         c.Bold = bold;

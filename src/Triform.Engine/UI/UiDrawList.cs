@@ -15,8 +15,10 @@
 //                from angle c.RadialStart sweeping c.RadialSweep degrees (counter-clockwise from +x,
 //                negative sweep = clockwise) around the rect's centre, cut to the rect.
 //                RadialFillPolygon turns it into a triangle fan.
-//   Kind Text    c.Text laid out inside c.Rect by c.Alignment at c.FontSize pixels, c.Bold, c.Color;
-//                lines break at '\n' and wrap at the rect's width when c.Wrap is set.
+//   Kind Text    c.Chars laid out inside c.Rect by c.Alignment at c.FontSize pixels, c.Bold, c.Color;
+//                lines break at '\n' and wrap at the rect's width when c.Wrap is set. A label that
+//                sets characters (counters) lends its own buffer, so draw from c.Chars: c.Text makes
+//                a string of them (for tools and tests).
 //   Kind Line    a line from c.Rect.min to c.Rect.max, c.FontSize pixels thick (overlay drawing).
 //
 //   c.Clipped/c.Clip   when set, draw only inside c.Clip (scissor rectangle).
@@ -78,7 +80,14 @@ public struct UiDrawCommand
     public Sprite Sprite;
     public Vector2 UvMin, UvMax;
     public float RadialStart, RadialSweep;
-    public string Text;
+    /// <summary>The characters of a text; a string's or a label's own buffer, valid until the next frame.</summary>
+    public ReadOnlyMemory<char> Chars;
+    /// <summary>The characters as a string: a text set as a string is that string, a label's characters make a new one.</summary>
+    public string Text
+    {
+        readonly get => Chars.IsEmpty ? null : Chars.ToString();
+        set => Chars = value.AsMemory();
+    }
     public float FontSize;
     public TextAnchor Alignment;
     public bool Bold, Wrap;

@@ -12,9 +12,9 @@ public class BulletsTracker : Component
     {
         if (BulletAmount == null) return;
         int n = aimNshoot.CurrentBullets;
-        // Only a changed count makes a new text.
+        // Only a changed count is rewritten, as characters (no new string).
         if (n == _shown) return;
         _shown = n;
-        BulletAmount.text = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        BulletAmount.SetNumber(n);
     }
 }

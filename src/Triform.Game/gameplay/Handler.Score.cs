@@ -41,7 +41,7 @@ public partial class Handler
     internal int CollectedCoins => collectedCoins;
     internal int CollectedGerms => collectedGerms;
 
-    // Texts are only rewritten when their number changes, so a steady frame makes no strings.
+    // Texts are only rewritten when their number changes, and as characters, so no frame makes strings.
     private int _shownGerms = int.MinValue, _shownCoins = int.MinValue, _shownScore = int.MinValue;
     private int _shownTotalCoins = int.MinValue, _shownTotalGerms = int.MinValue;
     private float _shownTarget = float.NaN;
@@ -51,13 +51,13 @@ public partial class Handler
         var save = SaveData.Instance;
         MaxHealth = save.TargetInLevel / 100f * 4f + 100f;
 
-        if (_shownGerms != collectedGerms) { _shownGerms = collectedGerms; gersmCollected.text = collectedGerms.ToString(CultureInfo.InvariantCulture); }
-        if (_shownCoins != collectedCoins) { _shownCoins = collectedCoins; coinCollected.text = collectedCoins.ToString(CultureInfo.InvariantCulture); }
+        if (_shownGerms != collectedGerms) { _shownGerms = collectedGerms; gersmCollected.SetNumber(collectedGerms); }
+        if (_shownCoins != collectedCoins) { _shownCoins = collectedCoins; coinCollected.SetNumber(collectedCoins); }
 
         float target = save.TargetInLevel * GameManager.Instance.CurrentLevel + 500f;
         if (!_shownTarget.Equals(target)) { _shownTarget = target; targetScore.text = target.ToString(CultureInfo.InvariantCulture); }
 
-        if (_shownScore != score) { _shownScore = score; scoreGain.text = score.ToString(CultureInfo.InvariantCulture); }
+        if (_shownScore != score) { _shownScore = score; scoreGain.SetNumber(score); }
 
         if (target <= score) GameManager.Instance.TaskComplete();
 
@@ -74,10 +74,8 @@ public partial class Handler
 
     private static void ShowAll(List<Text> texts, int value)
     {
-        if (texts.Count == 0) return;
-        string v = value.ToString(CultureInfo.InvariantCulture);
         for (int i = 0; i < texts.Count; i++)
-            if (texts[i] != null) texts[i].text = v;
+            if (texts[i] != null) texts[i].SetNumber(value);
     }
 
     // ---- score rewards ----

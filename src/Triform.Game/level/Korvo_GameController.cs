@@ -35,7 +35,11 @@ public class Korvo_GameController : Component
     internal float LevelTime;
     internal int minutes;
     internal int seconds;
-    internal string time;
+    // The clock's text is kept as characters; its string is made only when read.
+    private char[] _clock = new char[32];
+    private int _clockLength;
+    private string _time;
+    internal string time => _clockLength == 0 ? null : _time ??= new string(_clock, 0, _clockLength);
     internal bool isTimerEnabled;
     internal int ObjectivesLeft;
     internal GameObject FX_AudioSource;
@@ -259,9 +263,16 @@ public class Korvo_GameController : Component
         int s = (int)LevelTime;
         minutes = s / 60;
         seconds = s % 60;
-        time = minutes.ToString("00", CultureInfo.InvariantCulture) + ":" + seconds.ToString("00", CultureInfo.InvariantCulture);
+        Span<char> clock = stackalloc char[32];
+        clock.TryWrite(CultureInfo.InvariantCulture, $"{minutes:00}:{seconds:00}", out int n);
+        if (!clock[..n].SequenceEqual(_clock.AsSpan(0, _clockLength)))
+        {
+            clock[..n].CopyTo(_clock);
+            _clockLength = n;
+            _time = null;
+        }
         var text = Game_Elements?.Timer_txt;
-        if (text != null) text.text = time;
+        if (text != null) text.SetChars(clock[..n]);
     }
 
     // ---- the end of the level ----

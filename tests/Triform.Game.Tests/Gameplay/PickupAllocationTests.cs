@@ -1,18 +1,19 @@
+using System.Globalization;
 using System.Numerics;
 using Triform.Engine;
 using Triform.Game;
+using Triform.Game.Tests.Levels;
 
 namespace Triform.Game.Tests.Gameplay;
 
 /// <summary>
 /// Pickups store the record at once, so a pickup frame must not pay for a whole new text of the
-/// record and the store. What may remain is what is new: the digest string and the counters' texts.
+/// record and the store; the counters take their numbers as characters and the removal of the
+/// pickup reuses its lists, so a warm pickup frame in the level allocates nothing at all.
 /// </summary>
 public class PickupAllocationTests
 {
     private const int HeroLayer = 8;
-    // The new 64-character digest (152 B), the counters' new texts and the pickup's removal.
-    private const long PickupFrameBudget = 1024;
 
     private static long Allocated() => GC.GetAllocatedBytesForCurrentThread();
 
@@ -56,7 +57,7 @@ public class PickupAllocationTests
     [InlineData("Coin")]
     [InlineData("Germs")]
     [InlineData("Cash")]
-    public void APickupFrameAfterWarmUpAllocatesOnlyWhatIsNew(string tag)
+    public void APickupFrameAfterWarmUpAllocatesNothing(string tag)
     {
         var pickups = new List<GameObject>();
         GameObject hero = null;
@@ -89,8 +90,49 @@ public class PickupAllocationTests
         }
 
         Assert.Equal(pickups.Count, taken.Count);
-        // The first two warm up the buffers the save keeps.
-        Assert.All(taken.Skip(2), b => Assert.InRange(b, 0, PickupFrameBudget));
+        // The first two warm up the buffers the save and the counters keep.
+        Assert.All(taken.Skip(2), b => Assert.Equal(0, b));
         Assert.Equal(pickups.Count * (tag == "Germs" ? 50 : 100), SaveData.Instance.Germs + SaveData.Instance.Coins);
+    }
+
+    [Fact]
+    public void ACoinTakenInLevelOneAllocatesNothingAfterWarmUp()
+    {
+        using var host = LevelHost.Start(1);
+        host.Frames(120); // the level settles (traffic, pools)
+        var robot = host.Find("Robot_Player").transform;
+        var coin = host.Find("Pickup_Coin(Clone)");
+        // The physics world keeps the room of removed shapes in a list that doubles as objects go:
+        // remove more than the test takes first, so what is measured is the pickup and not that list.
+        var spare = Coins(coin, 40, -150);
+        host.Frames(2);
+        foreach (var s in spare) EngineObject.Destroy(s);
+        var coins = Coins(coin, 24, 150);
+        host.Frames(2);
+
+        int stored = SaveData.Instance.Coins, shown = Handler.Instance.CollectedCoins;
+        var bytes = new List<long>();
+        foreach (var c in coins)
+        {
+            c.transform.position = robot.position + new Vector3(0, 1, 0);
+            long before = Allocated();
+            for (int i = 0; i < 4 && !c.IsDestroyed; i++) host.Runtime.Tick(1f / 60f);
+            bytes.Add(Allocated() - before);
+            Assert.True(c.IsDestroyed, "the robot did not take the coin put on it");
+        }
+
+        Assert.Equal(stored + coins.Count * 100, SaveData.Instance.Coins);
+        // The first ones grow the pools of contact pairs and messages to what a pickup keeps in flight.
+        Assert.All(bytes.Skip(10), b => Assert.Equal(0, b));
+        // The counter shows the new figure when read.
+        Assert.Equal((shown + coins.Count * 100).ToString(CultureInfo.InvariantCulture), Handler.Instance.coinCollected.text);
+    }
+
+    private static List<GameObject> Coins(GameObject coin, int n, float x)
+    {
+        var list = new List<GameObject>();
+        for (int i = 0; i < n; i++)
+            list.Add(EngineObject.Instantiate(coin, new Vector3(x + i % 10 * 4, -40, 150 + i / 10 * 4), Quaternion.Identity));
+        return list;
     }
 }
