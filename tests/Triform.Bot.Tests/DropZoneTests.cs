@@ -51,8 +51,8 @@ public class DropZoneTests
             // A downed fighter pays 200 with its own pop-up.
             if (h.score == lastScore + 200 && h.airItemKillCrash.activeSelf && v.Form == BotForm.Lizard) seen.AirRewards++;
             lastScore = h.score;
-            // Dropped enemies down and fighting (or the kills two short of the target): time for the sky.
-            if (!airTurn && ((seen.Landed > 0 && (seen.Hunting > 0 || seen.DroppedDead.Count > 0)) || h.Kills >= LevelGoals.KillTarget(2) - 2))
+            // Dropped enemies down and fighting (or one kill short of the target): time for the sky.
+            if (!airTurn && ((seen.Landed > 0 && (seen.Hunting > 0 || seen.DroppedDead.Count > 0)) || h.Kills >= LevelGoals.KillTarget(2) - 1))
             {
                 airTurn = true;
                 bot.AirFirst = bot.Fighter.ShipsDowned + 1;

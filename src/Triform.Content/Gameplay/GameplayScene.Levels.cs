@@ -37,14 +37,16 @@ public static partial class GameplayScene
         new(1, "First steps", StartPoints, 0f, Level1Enemies, AvenuePickups.Concat(CityPickups).ToArray(),
             Traffic: true, Companion: CompanionAt, StartsAsLizard: false, Threat: 0.14f),
 
-        // Drop zone: from the first cross street's east end towards the avenue, where the ships drop.
+        // Drop zone: from the first cross street's east end over the avenue, where the ships drop.
+        // The group waits beyond the crossing, more than a blast's reach from the crates by the
+        // avenue: wrecked whole, the stack's 600 points won the level before its kill target.
         new(2, "Drop zone",
             new Vector3[] { new(72, 0.05f, -40), new(72, 0.05f, -37.5f), new(72, 0.05f, -42.5f) }, -90f,
             new[]
             {
-                (SquadEnemy.Brawler, new Vector3(14f, 0.05f, -37.5f), 90f),
-                (SquadEnemy.Brawler, new Vector3(12f, 0.05f, -42.5f), 90f),
-                (SquadEnemy.Heavy, new Vector3(2f, 0.05f, -40f), 90f),
+                (SquadEnemy.Brawler, new Vector3(-20f, 0.05f, -37.5f), 90f),
+                (SquadEnemy.Brawler, new Vector3(-22f, 0.05f, -42.5f), 90f),
+                (SquadEnemy.Heavy, new Vector3(-26f, 0.05f, -40f), 90f),
             },
             new[]
             {
