@@ -54,7 +54,7 @@ public static partial class GameplayScene
                 ("Health", new Vector3(30, 1, -40)), ("Cash", new Vector3(0, 1, -55)), ("Health", new Vector3(-30, 1, -40)),
                 ("Coin", new Vector3(0, 1, -20)), ("Germs", new Vector3(-60, 1, -38)),
             },
-            Traffic: false, Companion: null, StartsAsLizard: false, Threat: 0.2f),
+            Traffic: false, Companion: null, StartsAsLizard: false, Threat: 0.3f),
 
         // Rush hour: in from the second cross street's east end, against the clock, through the traffic.
         new(3, "Rush hour",
