@@ -6,8 +6,8 @@ namespace Triform.Bot.Tests;
 /// <summary>
 /// Level 2 played by the bot through the desktop controls: drop ships come over the city and lower
 /// their enemies, which land, go for the hero and die under its blows; then in the lizard fighters
-/// come and the laser downs them for the air reward; back in the robot it fights on until the level
-/// is won and its outcome stored.
+/// come and the laser downs them for the air reward; back in the robot it fights on until the kill
+/// target the HUD shows wins the level (before the score target) and its outcome and reward are stored.
 /// </summary>
 [Collection(InProcess.Name)]
 public class DropZoneTests
@@ -15,7 +15,8 @@ public class DropZoneTests
     private sealed class Seen
     {
         public int FightersAtOnce, AirRewards, DropShips, Landed, Hunting, Won;
-        public int Kills, CoinsCollected, DeadAtWin;
+        public int Kills, CoinsCollected, DeadAtWin, ScoreAtWin;
+        public string KillsShownAtWin;
         public bool KillObjectiveMet;
         public readonly HashSet<GameObject> DroppedDead = new(), Dead = new();
     }
@@ -44,12 +45,14 @@ public class DropZoneTests
                 seen.KillObjectiveMet = h.KillObjectiveMet;
                 seen.CoinsCollected = v.CoinsCollected;
                 seen.DeadAtWin = seen.Dead.Count;
+                seen.ScoreAtWin = h.score;
+                seen.KillsShownAtWin = host.Find("HUD/KillsPanel/Kills")?.GetComponent<Text>()?.text;
             }
             // A downed fighter pays 200 with its own pop-up.
             if (h.score == lastScore + 200 && h.airItemKillCrash.activeSelf && v.Form == BotForm.Lizard) seen.AirRewards++;
             lastScore = h.score;
-            // Dropped enemies down and fighting (or the score near its target): time for the sky.
-            if (!airTurn && ((seen.Landed > 0 && (seen.Hunting > 0 || seen.DroppedDead.Count > 0)) || h.score >= 800))
+            // Dropped enemies down and fighting (or one kill short of the target): time for the sky.
+            if (!airTurn && ((seen.Landed > 0 && (seen.Hunting > 0 || seen.DroppedDead.Count > 0)) || h.Kills >= LevelGoals.KillTarget(2) - 1))
             {
                 airTurn = true;
                 bot.AirFirst = bot.Fighter.ShipsDowned + 1;
@@ -76,14 +79,17 @@ public class DropZoneTests
         Assert.True(seen.Hunting > 0, "no dropped enemy went for the hero");
         var result = Assert.Single(bot.Results);
         Assert.True(result.Won, result.Line());
-        // Each enemy's death and each downed fighter is one of the handler's kills; the score target or the kill target won it.
+        // Each enemy's death and each downed fighter is one of the handler's kills. The kill target the
+        // HUD counts towards won it, with the score still short of its own target.
         Assert.Equal(seen.DeadAtWin + seen.AirRewards, seen.Kills);
-        Assert.Equal(seen.Kills >= LevelGoals.KillTarget(2), seen.KillObjectiveMet);
-        Assert.True(result.Score >= LevelGoals.ScoreTarget(200f, 2) || seen.KillObjectiveMet);
+        Assert.True(seen.KillObjectiveMet, $"won with {seen.Kills} kills and score {seen.ScoreAtWin}");
+        Assert.True(seen.Kills >= LevelGoals.KillTarget(2), $"{seen.Kills} kills");
+        Assert.Equal("Kills " + seen.Kills + "/" + LevelGoals.KillTarget(2), seen.KillsShownAtWin);
+        Assert.True(seen.ScoreAtWin < LevelGoals.ScoreTarget(200f, 2), $"score {seen.ScoreAtWin}: the score target won it");
         Assert.Equal("MainMenu", host.ActiveScene);
 
-        // What is stored: level 3 unlocked, the coins picked up and the kill reward if it was met.
-        int reward = seen.KillObjectiveMet ? LevelGoals.RewardPerLevel * 2 : 0;
+        // What is stored: level 3 unlocked, the coins picked up and the kill reward.
+        int reward = LevelGoals.RewardPerLevel * 2;
         SaveData.Instance = new SaveData();
         Korvo_SaveLoad.LoadProgress();
         Assert.Equal(Math.Max(levelBefore, 3), SaveData.Instance.Level);

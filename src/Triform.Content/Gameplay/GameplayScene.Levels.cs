@@ -37,14 +37,16 @@ public static partial class GameplayScene
         new(1, "First steps", StartPoints, 0f, Level1Enemies, AvenuePickups.Concat(CityPickups).ToArray(),
             Traffic: true, Companion: CompanionAt, StartsAsLizard: false, Threat: 0.14f),
 
-        // Drop zone: from the first cross street's east end towards the avenue, where the ships drop.
+        // Drop zone: from the first cross street's east end over the avenue, where the ships drop.
+        // The group waits beyond the crossing, more than a blast's reach from the crates by the
+        // avenue: wrecked whole, the stack's 600 points won the level before its kill target.
         new(2, "Drop zone",
             new Vector3[] { new(72, 0.05f, -40), new(72, 0.05f, -37.5f), new(72, 0.05f, -42.5f) }, -90f,
             new[]
             {
-                (SquadEnemy.Brawler, new Vector3(14f, 0.05f, -37.5f), 90f),
-                (SquadEnemy.Brawler, new Vector3(12f, 0.05f, -42.5f), 90f),
-                (SquadEnemy.Heavy, new Vector3(2f, 0.05f, -40f), 90f),
+                (SquadEnemy.Brawler, new Vector3(-20f, 0.05f, -37.5f), 90f),
+                (SquadEnemy.Brawler, new Vector3(-22f, 0.05f, -42.5f), 90f),
+                (SquadEnemy.Heavy, new Vector3(-26f, 0.05f, -40f), 90f),
             },
             new[]
             {
@@ -52,7 +54,7 @@ public static partial class GameplayScene
                 ("Health", new Vector3(30, 1, -40)), ("Cash", new Vector3(0, 1, -55)), ("Health", new Vector3(-30, 1, -40)),
                 ("Coin", new Vector3(0, 1, -20)), ("Germs", new Vector3(-60, 1, -38)),
             },
-            Traffic: false, Companion: null, StartsAsLizard: false, Threat: 0.2f),
+            Traffic: false, Companion: null, StartsAsLizard: false, Threat: 0.3f),
 
         // Rush hour: in from the second cross street's east end, against the clock, through the traffic.
         new(3, "Rush hour",

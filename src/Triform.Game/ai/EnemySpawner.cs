@@ -75,24 +75,27 @@ public class EnemySpawner : Component
             isGroundHit = hit.collider != null && hit.collider.CompareTag(GroundTag);
     }
 
+    /// <summary>Drop cycles for as long as the ship is in range and the street under its limit; one routine loops (a started routine allocates).</summary>
     private IEnumerator Drop()
     {
-        if (totalEnm_InScene < enemiesInScene.Count)
+        while (true)
         {
-            isSpawingStart = false;
-            yield break;
+            if (totalEnm_InScene < enemiesInScene.Count)
+            {
+                isSpawingStart = false;
+                yield break;
+            }
+            if (_flight != null) _flight.isEnemyIntilize = true; // the ship holds still over the drop
+            yield return HoldWait;
+            Effects(dropping: true);
+            yield return EffectWait;
+            if (isGroundHit && enemy != null) Instantiate(enemy, transform.position, transform.rotation);
+            yield return DropWait;
+            if (_flight != null) _flight.isEnemyIntilize = false;
+            Effects(dropping: false);
+            if (_cycleWait == null || _cycleWaitLen != time) { _cycleWait = new WaitForSeconds(time); _cycleWaitLen = time; }
+            yield return _cycleWait;
         }
-        if (_flight != null) _flight.isEnemyIntilize = true; // the ship holds still over the drop
-        yield return HoldWait;
-        Effects(dropping: true);
-        yield return EffectWait;
-        if (isGroundHit && enemy != null) Instantiate(enemy, transform.position, transform.rotation);
-        yield return DropWait;
-        if (_flight != null) _flight.isEnemyIntilize = false;
-        Effects(dropping: false);
-        if (_cycleWait == null || _cycleWaitLen != time) { _cycleWait = new WaitForSeconds(time); _cycleWaitLen = time; }
-        yield return _cycleWait;
-        StartCoroutine(Drop());
     }
 
     private void Effects(bool dropping)

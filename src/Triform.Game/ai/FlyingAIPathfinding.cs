@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Triform.Engine;
 
@@ -30,8 +29,8 @@ public class FlyingAIPathfinding : Component
 
     private GameObject player;
     private bool isFiringStart;
-    private WaitForSeconds _fireWait;
-    private float _fireWaitLen = -1f;
+    /// <summary>Seconds of game time to the next shot while firing.</summary>
+    private float _fireIn;
 
     public bool IsFiring => isFiringStart;
     public GameObject Player => player;
@@ -59,11 +58,15 @@ public class FlyingAIPathfinding : Component
                 isFiringStart = false;
                 StopAllCoroutines();
             }
-            else if (!isFiringStart)
+            else
             {
-                LookAtTarget();
-                isFiringStart = true;
-                StartCoroutine(Fire());
+                if (!isFiringStart)
+                {
+                    LookAtTarget();
+                    isFiringStart = true;
+                    _fireIn = 0f; // the first shot at once
+                }
+                Fire(dt);
             }
 
             var pos = transform.position;
@@ -113,16 +116,18 @@ public class FlyingAIPathfinding : Component
 
     private void Move(float dt) => transform.position += transform.forward * movementSpeed * dt;
 
-    /// <summary>Fires, waits the fire delay, and again, for as long as the ship holds in range: one routine per firing spell.</summary>
-    public IEnumerator Fire()
+    /// <summary>
+    /// Fires, waits the fire delay, and again, for as long as the ship holds in range. A countdown
+    /// in the physics step rather than a routine per firing spell: a fighter at the edge of its
+    /// range starts a spell every time it drifts back in, and each started routine allocates.
+    /// </summary>
+    private void Fire(float dt)
     {
-        while (true)
-        {
-            var launcher = GetComponentInChildren<WeaponLauncher>();
-            if (launcher != null) launcher.Shoot();
-            if (_fireWait == null || _fireWaitLen != fireDelay) { _fireWait = new WaitForSeconds(fireDelay); _fireWaitLen = fireDelay; }
-            yield return _fireWait;
-        }
+        _fireIn -= dt;
+        if (_fireIn > 0f) return;
+        _fireIn = fireDelay;
+        var launcher = GetComponentInChildren<WeaponLauncher>();
+        if (launcher != null) launcher.Shoot();
     }
 
     /// <summary>Touching another flying object, the ship drifts a little along world x.</summary>

@@ -86,14 +86,20 @@ public partial class Handler
         targetPoint = Lizard_Player;
     }
 
-    /// <summary>One spawn attempt every 1 + <see cref="RespawnTime"/> seconds, the limit read afresh each time.</summary>
+    /// <summary>
+    /// One spawn attempt every 1 + <see cref="RespawnTime"/> seconds, the limit read afresh each
+    /// time. One routine loops rather than each attempt starting the next: a started routine costs
+    /// an allocation, and the chain ran for as long as the level.
+    /// </summary>
     public IEnumerator SpawnEnemy()
     {
-        yield return OneSecond();
-        // Limit ≥ count, so one ship beyond the limit can still come.
-        if (!RespawnE_Zero && totalObj_In_Scene != null && TSS_In_Scene >= totalObj_In_Scene.Count) SpawnAt();
-        yield return RespawnWait();
-        StartCoroutine(SpawnEnemy());
+        while (true)
+        {
+            yield return OneSecond();
+            // Limit ≥ count, so one ship beyond the limit can still come.
+            if (!RespawnE_Zero && totalObj_In_Scene != null && TSS_In_Scene >= totalObj_In_Scene.Count) SpawnAt();
+            yield return RespawnWait();
+        }
     }
 
     private void SpawnAt()

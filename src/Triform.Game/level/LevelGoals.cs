@@ -12,8 +12,12 @@ namespace Triform.Game;
 /// </summary>
 public static class LevelGoals
 {
-    /// <summary>Kills needed in level n at index n - 1.</summary>
-    public static readonly int[] KillTargets = { 3, 8, 6, 6, 10, 12 };
+    /// <summary>
+    /// Kills needed in level n at index n - 1. Every kill also scores 200, so a kill target shown
+    /// beside the score target wins only if the kills before the last one, and a wreck or a downed
+    /// ship's points on top, stay under the score target: level 2's 4 kills come at 800 of 900.
+    /// </summary>
+    public static readonly int[] KillTargets = { 3, 4, 6, 6, 10, 12 };
 
     /// <summary>Coins per level number paid when the kill target is met.</summary>
     public const int RewardPerLevel = 100;

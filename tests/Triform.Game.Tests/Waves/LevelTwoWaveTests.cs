@@ -9,11 +9,11 @@ namespace Triform.Game.Tests.Waves;
 /// <summary>Level 2 of the real scene, run headless: the drop ships' wave, then the fighters of the lizard form.</summary>
 public class LevelTwoWaveTests
 {
-    private static HeadlessHost Level2(float targetInLevel = 200f)
+    private static HeadlessHost Level2()
     {
         var host = new HeadlessHost(s => { ContentRegistry.RegisterAll(s); GameplayScenes.Register(s); });
         GameManager.SessionStart();
-        SaveData.Instance.TargetInLevel = targetInLevel;
+        SaveData.Instance.TargetInLevel = 200f; // the level map's multiplier: a score target of 900
         GameManager.Instance.CurrentLevel = 2;
         host.Start(GameplayScenes.Nova);
         host.Frames(30);
@@ -57,8 +57,9 @@ public class LevelTwoWaveTests
     [Fact]
     public void DowningTheKillTargetOfLandedInvadersWinsLevelTwoAndStoresItsRewardOnce()
     {
-        // A score target out of reach: the kills, which also score, must win it alone.
-        using var host = Level2(targetInLevel: 1e6f);
+        // At the level's own score target: the kills also score, and the kill target the HUD
+        // shows must still come first and win it.
+        using var host = Level2();
         var h = Handler.Instance;
         SaveData.Instance.Level = 2;
         int coins = SaveData.Instance.Coins;
@@ -70,11 +71,12 @@ public class LevelTwoWaveTests
         {
             h.CurrentHealth = h.MaxHealth; // the hero only watches here
             GameObject.FindObjectsOfType<BaseBehaviour>().FirstOrDefault(b => b.Health > 0)?.RecieveDamage(1e4f);
-            return h.Kills >= target;
+            return GameManager.Instance.Objectives == 0;
         }, 60 * 180);
         Assert.True(won, $"only {h.Kills} kills, status \"{GameManager.Instance.GameStatus}\"");
+        Assert.True(h.KillObjectiveMet, $"won by the score ({h.score}) at {h.Kills} of {target} kills");
         Assert.Equal(target, h.Kills);
-        Assert.Equal(0, GameManager.Instance.Objectives);
+        Assert.True(h.score < LevelGoals.ScoreTarget(200f, 2), $"score {h.score}");
         host.Seconds(3f);
         Assert.True(host.Find("HUD/LevelComplete").activeSelf);
         Assert.Equal(3, SaveData.Instance.Level);
