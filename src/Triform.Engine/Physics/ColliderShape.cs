@@ -23,6 +23,10 @@ internal sealed class ColliderShape
     // Whether the owner's side takes collision callbacks, as found on step HearsStep.
     internal int HearsStep = -1;
     internal bool Hears;
+    /// <summary>What the direct overlap tests see in it; Other for shapes only the general test handles.</summary>
+    public readonly PrimitiveKind Kind;
+    private readonly Vector3 _half;
+    private readonly float _radius, _halfLength;
 
     // What it was placed from, so a rebuild in the same place can take it again.
     private readonly RigidBodyShape _inner;
@@ -38,6 +42,31 @@ internal sealed class ColliderShape
         IsTrigger = owner.isTrigger;
         Shape = Centred(position, rotation) ? Unwrapped(inner) : null;
         Shape ??= new WrappedShape(inner, position.J(), JConv.Matrix(rotation), this);
+        switch (inner)
+        {
+            case SphereShape sp: Kind = PrimitiveKind.Sphere; _radius = sp.Radius; break;
+            case BoxShape bx: Kind = PrimitiveKind.Box; _half = bx.Size.N() * 0.5f; break;
+            case CapsuleShape cp: Kind = PrimitiveKind.Capsule; _radius = cp.Radius; _halfLength = cp.Length * 0.5f; break;
+        }
+    }
+
+    /// <summary>The shape's primitive at its body's current pose (only for Kind other than Other).</summary>
+    public WorldPrimitive WorldPrimitive()
+    {
+        var body = Shape.RigidBody;
+        var q = body.Orientation.N();
+        var p = new WorldPrimitive { Kind = Kind, Radius = _radius, HalfLength = _halfLength, Half = _half };
+        p.Centre = body.Position.N();
+        // A wrapped shape sits at its place in the body; an unwrapped one is the body's centre.
+        bool wrapped = Shape is WrappedShape;
+        if (wrapped) p.Centre += Vector3.Transform(_position, q);
+        if (Kind == PrimitiveKind.Sphere) return p;
+        if (wrapped) q *= _rotation; // the place in the body first, then the body's turn
+        var m = Matrix4x4.CreateFromQuaternion(q);
+        p.AxisX = new Vector3(m.M11, m.M12, m.M13);
+        p.AxisY = new Vector3(m.M21, m.M22, m.M23);
+        p.AxisZ = new Vector3(m.M31, m.M32, m.M33);
+        return p;
     }
 
     /// <summary>The world's shape for an inner shape placed at a position and rotation in its body.</summary>
