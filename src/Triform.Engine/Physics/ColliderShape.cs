@@ -27,6 +27,10 @@ internal sealed class ColliderShape
     public readonly PrimitiveKind Kind;
     private readonly Vector3 _half;
     private readonly float _radius, _halfLength;
+    // The primitive as found on step _primStep, or kept (a static body's, until the body moves).
+    private WorldPrimitive _prim;
+    private int _primStep = int.MinValue;
+    private bool _primKept;
 
     // What it was placed from, so a rebuild in the same place can take it again.
     private readonly RigidBodyShape _inner;
@@ -48,6 +52,26 @@ internal sealed class ColliderShape
             case BoxShape bx: Kind = PrimitiveKind.Box; _half = bx.Size.N() * 0.5f; break;
             case CapsuleShape cp: Kind = PrimitiveKind.Capsule; _radius = cp.Radius; _halfLength = cp.Length * 0.5f; break;
         }
+    }
+
+    /// <summary>
+    /// The primitive for the trigger search of a step: found once a step for a moving body, once for
+    /// a static one (the step's push marks it moved).
+    /// </summary>
+    public ref readonly WorldPrimitive PrimitiveAt(int step)
+    {
+        if (_primKept || _primStep == step) return ref _prim;
+        _prim = WorldPrimitive();
+        if (Shape.RigidBody.MotionType == Jitter2.Dynamics.MotionType.Static) _primKept = true;
+        else _primStep = step;
+        return ref _prim;
+    }
+
+    /// <summary>The body was moved by code: the primitive is found again when next asked.</summary>
+    public void PoseChanged()
+    {
+        _primKept = false;
+        _primStep = int.MinValue;
     }
 
     /// <summary>The shape's primitive at its body's current pose (only for Kind other than Other).</summary>
@@ -85,6 +109,7 @@ internal sealed class ColliderShape
         if (Shape is not WrappedShape w || Centred(position, rotation)) return false;
         w.Translation = position.J();
         w.Transformation = JConv.Matrix(rotation);
+        PoseChanged();
         _position = position;
         _rotation = rotation;
         return true;
@@ -96,6 +121,7 @@ internal sealed class ColliderShape
         Layer = Owner.gameObject?.layer ?? 0;
         IsTrigger = Owner.isTrigger;
         HearsStep = -1;
+        PoseChanged();
     }
 
     public ulong ShapeId => Shape.ShapeId;

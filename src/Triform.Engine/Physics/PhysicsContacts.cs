@@ -87,21 +87,8 @@ public sealed partial class PhysicsSystem
     /// <summary>A pair seen for the first time this step: it starts with an enter.</summary>
     private PairState AddPair(Collider x, Collider y, long key, bool trigger)
     {
-        PairState st;
-        if (_pairPool.Count > 0) st = _pairPool.Pop();
-        else
-        {
-            st = new PairState(_pairsMade++);
-            if (_pairsMade > _pairStampAt.Length)
-            {
-                int n = _pairStampAt.Length * 2;
-                Array.Resize(ref _pairStampAt, n);
-                Array.Resize(ref _pairGenAt, n);
-                Array.Resize(ref _pairKeyAt, n);
-                Array.Resize(ref _pairAt, n);
-            }
-            _pairAt[st.Index] = st;
-        }
+        if (_pairPool.Count == 0) MakePairs();
+        var st = _pairPool.Pop();
         st.A = x._id < y._id ? x : y;
         st.B = x._id < y._id ? y : x;
         st.Trigger = trigger;
@@ -112,6 +99,30 @@ public sealed partial class PhysicsSystem
         x._pairCount++; y._pairCount++;
         _pairs.Add(key, st);
         return st;
+    }
+
+    /// <summary>
+    /// Doubles the pair objects at once, as a dictionary grows: a crowd whose number of pairs creeps
+    /// up to a new high every few frames then allocates only now and then, not a pair at a time.
+    /// </summary>
+    private void MakePairs()
+    {
+        int n = Math.Max(64, _pairsMade * 2);
+        if (n > _pairStampAt.Length)
+        {
+            Array.Resize(ref _pairStampAt, n);
+            Array.Resize(ref _pairGenAt, n);
+            Array.Resize(ref _pairKeyAt, n);
+            Array.Resize(ref _pairAt, n);
+        }
+        for (int i = n - 1; i >= _pairsMade; i--)
+        {
+            var st = new PairState(i);
+            _pairAt[i] = st;
+            _pairKeyAt[i] = -1;
+            _pairPool.Push(st);
+        }
+        _pairsMade = n;
     }
 
     private bool SeenThisStep(PairState st) => _pairStampAt[st.Index] == _step;
@@ -195,7 +206,6 @@ public sealed partial class PhysicsSystem
         for (int si = 0; si < shapes.Count; si++)
         {
             var s = shapes[si];
-            var ps = s.Kind == PrimitiveKind.Other ? default : s.WorldPrimitive();
             _candidates.Clear();
             var sink = new ProxySink(_candidates);
             var box = s.WorldBoundingBox;
@@ -213,7 +223,9 @@ public sealed partial class PhysicsSystem
                 long key = PairKey(c, oc);
                 _pairs.TryGetValue(key, out var seen);
                 if (seen != null && SeenThisStep(seen)) continue;
-                if (!ShapeOverlap.Test(in ps, s, o)) continue;
+                if (ShapeOverlap.Direct(s.Kind, o.Kind)
+                    ? !ShapeOverlap.Test(in s.PrimitiveAt(_step), in o.PrimitiveAt(_step), s, o)
+                    : !ShapeOverlap.General(s, o)) continue;
                 if (seen == null) AddEvent(ContactEventKind.TriggerEnter, AddPair(c, oc, key, true));
                 else { _pairStampAt[seen.Index] = _step; AddEvent(ContactEventKind.TriggerStay, seen); }
             }

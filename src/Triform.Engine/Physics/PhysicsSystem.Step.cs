@@ -57,6 +57,7 @@ public sealed partial class PhysicsSystem
             var sb = c._staticBody;
             sb.Position = t.position.J();
             sb.Orientation = t.rotation.J();
+            for (int k = 0; k < c._shapes.Count; k++) c._shapes[k].PoseChanged();
         }
 
         var bodies = Bodies;

@@ -27,25 +27,23 @@ internal static class ShapeOverlap
 {
     public static bool Test(ColliderShape a, ColliderShape b)
     {
+        if (!Direct(a.Kind, b.Kind)) return General(a, b);
         var pa = a.WorldPrimitive();
-        return Test(in pa, a, b);
+        var pb = b.WorldPrimitive();
+        return Test(in pa, in pb, a, b);
     }
 
-    /// <summary>The same, with the first shape's primitive already found (one trigger against many candidates).</summary>
-    public static bool Test(in WorldPrimitive pa, ColliderShape a, ColliderShape b)
+    /// <summary>The same, with both primitives found by the caller (the trigger search keeps them per step).</summary>
+    public static bool Test(in WorldPrimitive pa, in WorldPrimitive pb, ColliderShape a, ColliderShape b)
     {
-        if (pa.Kind == PrimitiveKind.Sphere && b.Kind != PrimitiveKind.Other)
-        {
-            var pb = b.WorldPrimitive();
-            return SphereAgainst(in pa, in pb);
-        }
-        if (b.Kind == PrimitiveKind.Sphere && pa.Kind != PrimitiveKind.Other)
-        {
-            var pb = b.WorldPrimitive();
-            return SphereAgainst(in pb, in pa);
-        }
+        if (pa.Kind == PrimitiveKind.Sphere && pb.Kind != PrimitiveKind.Other) return SphereAgainst(in pa, in pb);
+        if (pb.Kind == PrimitiveKind.Sphere && pa.Kind != PrimitiveKind.Other) return SphereAgainst(in pb, in pa);
         return General(a, b);
     }
+
+    /// <summary>Whether the pair has a direct test (a sphere on either side, the other not Other).</summary>
+    public static bool Direct(PrimitiveKind a, PrimitiveKind b)
+        => a != PrimitiveKind.Other && b != PrimitiveKind.Other && (a == PrimitiveKind.Sphere || b == PrimitiveKind.Sphere);
 
     /// <summary>The world's own test, for any two convex shapes.</summary>
     public static bool General(ColliderShape a, ColliderShape b)
