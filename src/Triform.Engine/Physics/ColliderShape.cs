@@ -17,6 +17,8 @@ internal sealed class ColliderShape
     public readonly Collider Owner;
     /// <summary>The owner's id, kept here so the contact pass keys pairs without reaching the collider.</summary>
     public readonly int OwnerId;
+    /// <summary>The owner's rigid body when placed (null for a static collider); a shape changes body only by being placed again.</summary>
+    public Rigidbody Body;
     // Read by the broad-phase filter on worker threads; written on the main thread between steps.
     public int Layer;
     public bool IsTrigger;
@@ -42,6 +44,7 @@ internal sealed class ColliderShape
         _inner = inner; _position = position; _rotation = rotation;
         Owner = owner;
         OwnerId = owner._id;
+        Body = owner._rb;
         Layer = owner.gameObject?.layer ?? 0;
         IsTrigger = owner.isTrigger;
         Shape = Centred(position, rotation) ? Unwrapped(inner) : null;
@@ -120,6 +123,7 @@ internal sealed class ColliderShape
     {
         Layer = Owner.gameObject?.layer ?? 0;
         IsTrigger = Owner.isTrigger;
+        Body = Owner._rb;
         HearsStep = -1;
         PoseChanged();
     }

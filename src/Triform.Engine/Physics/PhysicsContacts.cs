@@ -27,6 +27,9 @@ internal sealed class PairState
     public int FilledStep;
     public bool Trigger;
     public Collision ForA, ForB;
+    // The colliders' body objects (when not their own), as found at listener version RbVersion.
+    public GameObject RbA, RbB;
+    public int RbVersion;
 
     public PairState(int index) { Index = index; }
 }
@@ -68,9 +71,12 @@ public sealed partial class PhysicsSystem
 
     private void AddEvent(ContactEventKind kind, PairState p)
     {
+        // The body objects change only when a collider joins or leaves a body, which bumps the version.
+        int version = ListenersVersion;
+        if (p.RbVersion != version) { p.RbA = RbObject(p.A); p.RbB = RbObject(p.B); p.RbVersion = version; }
         _events.Add(new PhysicsEvent
         {
-            Kind = kind, A = p.A, B = p.B, RbA = RbObject(p.A), RbB = RbObject(p.B), ForA = p.ForA, ForB = p.ForB,
+            Kind = kind, A = p.A, B = p.B, RbA = p.RbA, RbB = p.RbB, ForA = p.ForA, ForB = p.ForB,
         });
     }
 
@@ -93,6 +99,7 @@ public sealed partial class PhysicsSystem
         st.B = x._id < y._id ? y : x;
         st.Trigger = trigger;
         st.FilledStep = -1;
+        st.RbVersion = ListenersVersion - 1;
         _pairStampAt[st.Index] = _step;
         _pairKeyAt[st.Index] = key;
         if (!trigger) { st.ForA = RentCollision(st.B); st.ForB = RentCollision(st.A); }
@@ -135,6 +142,7 @@ public sealed partial class PhysicsSystem
         _pairKeyAt[st.Index] = -1;
         st.A = st.B = null;
         st.ForA = st.ForB = null;
+        st.RbA = st.RbB = null;
         _pairPool.Push(st);
     }
 
@@ -214,19 +222,20 @@ public sealed partial class PhysicsSystem
             {
                 var o = ColliderShape.Of(_candidates[k]);
                 if (o == null) continue;
-                var oc = o.Owner;
-                if (oc == c) continue;
-                if (rb == null ? oc._rb == null : oc._rb == rb) continue; // no body on either side, or the same body
+                // Rejected from the shape alone: its collider is reached only for a new pair.
+                if (o.Owner == c) continue;
+                var orb = o.Body;
+                if (rb == null ? orb == null : orb == rb) continue; // no body on either side, or the same body
                 if (!s.IsTrigger && !o.IsTrigger) continue;
-                if (fromBodies && oc._rb != null && oc._id < c._id) continue; // the other body's pass handles it
+                if (fromBodies && orb != null && o.OwnerId < c._id) continue; // the other body's pass handles it
                 if (!LayersCollide(s.Layer, o.Layer)) continue;
-                long key = PairKey(c, oc);
+                long key = PairKey(c._id, o.OwnerId);
                 _pairs.TryGetValue(key, out var seen);
                 if (seen != null && SeenThisStep(seen)) continue;
                 if (ShapeOverlap.Direct(s.Kind, o.Kind)
                     ? !ShapeOverlap.Test(in s.PrimitiveAt(_step), in o.PrimitiveAt(_step), s, o)
                     : !ShapeOverlap.General(s, o)) continue;
-                if (seen == null) AddEvent(ContactEventKind.TriggerEnter, AddPair(c, oc, key, true));
+                if (seen == null) AddEvent(ContactEventKind.TriggerEnter, AddPair(c, o.Owner, key, true));
                 else { _pairStampAt[seen.Index] = _step; AddEvent(ContactEventKind.TriggerStay, seen); }
             }
         }
