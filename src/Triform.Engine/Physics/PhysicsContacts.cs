@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Unmanaged;
 using Jitter2.Dynamics;
@@ -55,8 +54,6 @@ internal struct ContactSlot
 
 public sealed partial class PhysicsSystem
 {
-    private static long PairKey(Collider a, Collider b) => PairKey(a._id, b._id);
-
     private static long PairKey(int a, int b)
     {
         int lo = Math.Min(a, b), hi = Math.Max(a, b);
