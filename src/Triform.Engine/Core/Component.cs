@@ -45,6 +45,7 @@ public abstract class Component : EngineObject
     {
         _go = go;
         _mask = CallbackMasks.For(GetType());
+        if ((_mask & CallbackMask.Collision) != 0) PhysicsSystem.ListenersChanged();
     }
 
     // ---- lifecycle callbacks ----

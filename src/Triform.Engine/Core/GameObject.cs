@@ -61,7 +61,17 @@ public sealed class GameObject : EngineObject
         set { value ??= "Untagged"; if (_tag == value) return; var old = _tag; _tag = value; _scene?.OnTagChanged(this, old); }
     }
 
-    public int layer { get => _layer; set => _layer = Math.Clamp(value, 0, 31); }
+    public int layer
+    {
+        get => _layer;
+        set
+        {
+            int v = Math.Clamp(value, 0, 31);
+            if (v == _layer) return;
+            _layer = v;
+            PhysicsSystem.LayersChanged();
+        }
+    }
 
     public Scene scene => _scene;
     public bool IsTemplate => _scene == null;

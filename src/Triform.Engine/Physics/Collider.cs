@@ -18,7 +18,7 @@ public abstract class Collider : Component
     internal JRigidBody _staticBody;
     internal List<ColliderShape> _shapes = new(2);
     internal long _stamp;
-    internal int _index = -1;
+    internal int _index = -1, _staticIndex = -1;
     internal int _pairCount;
     internal int _layer;
     internal Vector3 _relPos;
@@ -63,7 +63,7 @@ public abstract class Collider : Component
         _id = Interlocked.Increment(ref s_ids);
         _sys = null; _rb = null; _staticBody = null;
         _shapes = new List<ColliderShape>(2);
-        _index = -1; _pairCount = 0; _stamp = 0;
+        _index = -1; _staticIndex = -1; _pairCount = 0; _stamp = 0;
         _builtVersion = -1;
         _builtLocal = new List<LocalShape>(1);
         _builtPlaced = new List<ColliderShape>(1);

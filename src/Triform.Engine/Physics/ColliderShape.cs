@@ -17,12 +17,22 @@ internal sealed class ColliderShape
     public readonly Collider Owner;
     /// <summary>The owner's id, kept here so the contact pass keys pairs without reaching the collider.</summary>
     public readonly int OwnerId;
+    /// <summary>The owner's rigid body when placed (null for a static collider); a shape changes body only by being placed again.</summary>
+    public Rigidbody Body;
     // Read by the broad-phase filter on worker threads; written on the main thread between steps.
     public int Layer;
     public bool IsTrigger;
     // Whether the owner's side takes collision callbacks, as found on step HearsStep.
     internal int HearsStep = -1;
     internal bool Hears;
+    /// <summary>What the direct overlap tests see in it; Other for shapes only the general test handles.</summary>
+    public readonly PrimitiveKind Kind;
+    private readonly Vector3 _half;
+    private readonly float _radius, _halfLength;
+    // The primitive as found on step _primStep, or kept (a static body's, until the body moves).
+    private WorldPrimitive _prim;
+    private int _primStep = int.MinValue;
+    private bool _primKept;
 
     // What it was placed from, so a rebuild in the same place can take it again.
     private readonly RigidBodyShape _inner;
@@ -34,10 +44,56 @@ internal sealed class ColliderShape
         _inner = inner; _position = position; _rotation = rotation;
         Owner = owner;
         OwnerId = owner._id;
+        Body = owner._rb;
         Layer = owner.gameObject?.layer ?? 0;
         IsTrigger = owner.isTrigger;
         Shape = Centred(position, rotation) ? Unwrapped(inner) : null;
         Shape ??= new WrappedShape(inner, position.J(), JConv.Matrix(rotation), this);
+        switch (inner)
+        {
+            case SphereShape sp: Kind = PrimitiveKind.Sphere; _radius = sp.Radius; break;
+            case BoxShape bx: Kind = PrimitiveKind.Box; _half = bx.Size.N() * 0.5f; break;
+            case CapsuleShape cp: Kind = PrimitiveKind.Capsule; _radius = cp.Radius; _halfLength = cp.Length * 0.5f; break;
+        }
+    }
+
+    /// <summary>
+    /// The primitive for the trigger search of a step: found once a step for a moving body, once for
+    /// a static one (the step's push marks it moved).
+    /// </summary>
+    public ref readonly WorldPrimitive PrimitiveAt(int step)
+    {
+        if (_primKept || _primStep == step) return ref _prim;
+        _prim = WorldPrimitive();
+        if (Shape.RigidBody.MotionType == Jitter2.Dynamics.MotionType.Static) _primKept = true;
+        else _primStep = step;
+        return ref _prim;
+    }
+
+    /// <summary>The body was moved by code: the primitive is found again when next asked.</summary>
+    public void PoseChanged()
+    {
+        _primKept = false;
+        _primStep = int.MinValue;
+    }
+
+    /// <summary>The shape's primitive at its body's current pose (only for Kind other than Other).</summary>
+    public WorldPrimitive WorldPrimitive()
+    {
+        var body = Shape.RigidBody;
+        var q = body.Orientation.N();
+        var p = new WorldPrimitive { Kind = Kind, Radius = _radius, HalfLength = _halfLength, Half = _half };
+        p.Centre = body.Position.N();
+        // A wrapped shape sits at its place in the body; an unwrapped one is the body's centre.
+        bool wrapped = Shape is WrappedShape;
+        if (wrapped) p.Centre += Vector3.Transform(_position, q);
+        if (Kind == PrimitiveKind.Sphere) return p;
+        if (wrapped) q *= _rotation; // the place in the body first, then the body's turn
+        var m = Matrix4x4.CreateFromQuaternion(q);
+        p.AxisX = new Vector3(m.M11, m.M12, m.M13);
+        p.AxisY = new Vector3(m.M21, m.M22, m.M23);
+        p.AxisZ = new Vector3(m.M31, m.M32, m.M33);
+        return p;
     }
 
     /// <summary>The world's shape for an inner shape placed at a position and rotation in its body.</summary>
@@ -56,6 +112,7 @@ internal sealed class ColliderShape
         if (Shape is not WrappedShape w || Centred(position, rotation)) return false;
         w.Translation = position.J();
         w.Transformation = JConv.Matrix(rotation);
+        PoseChanged();
         _position = position;
         _rotation = rotation;
         return true;
@@ -66,7 +123,9 @@ internal sealed class ColliderShape
     {
         Layer = Owner.gameObject?.layer ?? 0;
         IsTrigger = Owner.isTrigger;
+        Body = Owner._rb;
         HearsStep = -1;
+        PoseChanged();
     }
 
     public ulong ShapeId => Shape.ShapeId;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Jitter2.Collision;
+using Jitter2.Unmanaged;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -17,19 +17,43 @@ internal struct PhysicsEvent
     public Collision ForA, ForB;
 }
 
-internal struct PairState
+/// <summary>A pair of colliders in contact, kept while they touch; pooled, so contacts that begin allocate nothing.</summary>
+internal sealed class PairState
 {
     public Collider A, B; // A has the lower id
-    public int Stamp;
+    /// <summary>Where the pair's key and last step seen are kept, in arrays the contact pass reads without touching this object.</summary>
+    public readonly int Index;
     public int FilledStep;
     public bool Trigger;
     public Collision ForA, ForB;
+    // The colliders' body objects (when not their own), as found at listener version RbVersion.
+    public GameObject RbA, RbB;
+    public int RbVersion;
+
+    public PairState(int index) { Index = index; }
+}
+
+/// <summary>
+/// What the contact pass found last step for one slot of the world's contact list. The list keeps
+/// its order while contacts last, so a slot holding the same shape pair on the same bodies is the
+/// same contact: its shapes and pair need no look-up.
+/// </summary>
+internal struct ContactSlot
+{
+    public ulong Key1, Key2;
+    public JHandle<RigidBodyData> Body1;
+    public ColliderShape S1, S2; // S1 on Body1; null when the shapes are not ours or share a collider
+    public PairState Pair;
+    public int PairIndex, PairGen; // the pair object's index and generation when taken: another generation means it ended since
+    public long PairKey;
+    public bool Trigger;
+    // Whether neither side takes collision callbacks, as found at listener version HearsVersion.
+    public bool Silent;
+    public int HearsVersion;
 }
 
 public sealed partial class PhysicsSystem
 {
-    private static long PairKey(Collider a, Collider b) => PairKey(a._id, b._id);
-
     private static long PairKey(int a, int b)
     {
         int lo = Math.Min(a, b), hi = Math.Max(a, b);
@@ -42,32 +66,81 @@ public sealed partial class PhysicsSystem
         return rb != null && rb.gameObject != c.gameObject ? rb.gameObject : null;
     }
 
-    private void AddEvent(ContactEventKind kind, in PairState p)
+    private void AddEvent(ContactEventKind kind, PairState p)
     {
+        // The body objects change only when a collider joins or leaves a body, which bumps the version.
+        int version = ListenersVersion;
+        if (p.RbVersion != version) { p.RbA = RbObject(p.A); p.RbB = RbObject(p.B); p.RbVersion = version; }
         _events.Add(new PhysicsEvent
         {
-            Kind = kind, A = p.A, B = p.B, RbA = RbObject(p.A), RbB = RbObject(p.B), ForA = p.ForA, ForB = p.ForB,
+            Kind = kind, A = p.A, B = p.B, RbA = p.RbA, RbB = p.RbB, ForA = p.ForA, ForB = p.ForB,
         });
     }
 
-    /// <summary>Marks a pair seen this step; a new pair starts with an enter.</summary>
-    private ref PairState Touch(Collider x, Collider y, bool trigger, out bool isNew) => ref Touch(x, y, PairKey(x, y), trigger, out isNew);
+    private readonly Stack<PairState> _pairPool = new();
+    private int _pairsMade;
+    // Per pair object (by its index): the step it was last seen, how many pairs it served before this
+    // one, the key it serves now (-1 when free) and the object, so the per-step passes over every
+    // pair read packed arrays instead of reaching each object.
+    private int[] _pairStampAt = new int[64];
+    private int[] _pairGenAt = new int[64];
+    private long[] _pairKeyAt = new long[64];
+    private PairState[] _pairAt = new PairState[64];
 
-    private ref PairState Touch(Collider x, Collider y, long key, bool trigger, out bool isNew)
+    /// <summary>A pair seen for the first time this step: it starts with an enter.</summary>
+    private PairState AddPair(Collider x, Collider y, long key, bool trigger)
     {
-        ref var st = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out bool exists);
-        isNew = !exists;
-        if (isNew)
+        if (_pairPool.Count == 0) MakePairs();
+        var st = _pairPool.Pop();
+        st.A = x._id < y._id ? x : y;
+        st.B = x._id < y._id ? y : x;
+        st.Trigger = trigger;
+        st.FilledStep = -1;
+        st.RbVersion = ListenersVersion - 1;
+        _pairStampAt[st.Index] = _step;
+        _pairKeyAt[st.Index] = key;
+        if (!trigger) { st.ForA = RentCollision(st.B); st.ForB = RentCollision(st.A); }
+        x._pairCount++; y._pairCount++;
+        _pairs.Add(key, st);
+        return st;
+    }
+
+    /// <summary>
+    /// Doubles the pair objects at once, as a dictionary grows: a crowd whose number of pairs creeps
+    /// up to a new high every few frames then allocates only now and then, not a pair at a time.
+    /// </summary>
+    private void MakePairs()
+    {
+        int n = Math.Max(64, _pairsMade * 2);
+        if (n > _pairStampAt.Length)
         {
-            st.A = x._id < y._id ? x : y;
-            st.B = x._id < y._id ? y : x;
-            st.Trigger = trigger;
-            st.FilledStep = -1;
-            if (!trigger) { st.ForA = RentCollision(st.B); st.ForB = RentCollision(st.A); }
-            x._pairCount++; y._pairCount++;
+            Array.Resize(ref _pairStampAt, n);
+            Array.Resize(ref _pairGenAt, n);
+            Array.Resize(ref _pairKeyAt, n);
+            Array.Resize(ref _pairAt, n);
         }
-        st.Stamp = _step;
-        return ref st;
+        for (int i = n - 1; i >= _pairsMade; i--)
+        {
+            var st = new PairState(i);
+            _pairAt[i] = st;
+            _pairKeyAt[i] = -1;
+            _pairPool.Push(st);
+        }
+        _pairsMade = n;
+    }
+
+    private bool SeenThisStep(PairState st) => _pairStampAt[st.Index] == _step;
+
+    /// <summary>The pair is gone from the set; its object serves the next pair (events keep copies of what they need).</summary>
+    private void FreePair(PairState st)
+    {
+        st.A._pairCount--; st.B._pairCount--;
+        _pairGenAt[st.Index]++;
+        _pairKeyAt[st.Index] = -1;
+        st.A = st.B = null;
+        st.ForA = st.ForB = null;
+        st.RbA = st.RbB = null;
+        _pairPool.Push(st);
     }
 
     // ---- collision objects: reused once their exit has been delivered, so new contacts allocate nothing ----
@@ -146,45 +219,57 @@ public sealed partial class PhysicsSystem
             {
                 var o = ColliderShape.Of(_candidates[k]);
                 if (o == null) continue;
-                var oc = o.Owner;
-                if (oc == c) continue;
-                if (rb == null ? oc._rb == null : oc._rb == rb) continue; // no body on either side, or the same body
+                // Rejected from the shape alone: its collider is reached only for a new pair.
+                if (o.Owner == c) continue;
+                var orb = o.Body;
+                if (rb == null ? orb == null : orb == rb) continue; // no body on either side, or the same body
                 if (!s.IsTrigger && !o.IsTrigger) continue;
-                if (fromBodies && oc._rb != null && oc._id < c._id) continue; // the other body's pass handles it
+                if (fromBodies && orb != null && o.OwnerId < c._id) continue; // the other body's pass handles it
                 if (!LayersCollide(s.Layer, o.Layer)) continue;
-                if (_pairs.TryGetValue(PairKey(c, oc), out var seen) && seen.Stamp == _step) continue;
-                if (!ShapesOverlap(s, o)) continue;
-                ref var st = ref Touch(c, oc, true, out bool isNew);
-                AddEvent(isNew ? ContactEventKind.TriggerEnter : ContactEventKind.TriggerStay, st);
+                long key = PairKey(c._id, o.OwnerId);
+                _pairs.TryGetValue(key, out var seen);
+                if (seen != null && SeenThisStep(seen)) continue;
+                if (ShapeOverlap.Direct(s.Kind, o.Kind)
+                    ? !ShapeOverlap.Test(in s.PrimitiveAt(_step), in o.PrimitiveAt(_step), s, o)
+                    : !ShapeOverlap.General(s, o)) continue;
+                if (seen == null) AddEvent(ContactEventKind.TriggerEnter, AddPair(c, o.Owner, key, true));
+                else { _pairStampAt[seen.Index] = _step; AddEvent(ContactEventKind.TriggerStay, seen); }
             }
         }
     }
 
-    private static bool ShapesOverlap(ColliderShape a, ColliderShape b)
-    {
-        var sa = a.Shape; var sb = b.Shape;
-        var ba = sa.RigidBody; var bb = sb.RigidBody;
-        var oa = ba.Orientation; var ob = bb.Orientation;
-        var pa = ba.Position; var pb = bb.Position;
-        return NarrowPhase.Overlap(in sa, in sb, in oa, in ob, in pa, in pb);
-    }
-
     // ---- collisions: the world's contacts, counted only once the surfaces touch ----
+
+    private ContactSlot[] _activeSlots = new ContactSlot[256], _restingSlots = new ContactSlot[64];
+    private int _activeUsed, _restingUsed;
 
     private void FindCollisionPairs()
     {
         var raw = World.RawData;
-        var active = raw.ActiveContacts;
-        for (int i = 0; i < active.Length; i++) ReadContact(ref active[i], true);
-        var resting = raw.InactiveContacts;
-        for (int i = 0; i < resting.Length; i++) ReadContact(ref resting[i], false);
+        ReadContacts(raw.ActiveContacts, ref _activeSlots, ref _activeUsed, true);
+        ReadContacts(raw.InactiveContacts, ref _restingSlots, ref _restingUsed, false);
     }
 
-    private void ReadContact(ref ContactData cd, bool active)
+    private void ReadContacts(Span<ContactData> contacts, ref ContactSlot[] slots, ref int used, bool active)
+    {
+        if (slots.Length < contacts.Length) Array.Resize(ref slots, Math.Max(contacts.Length, slots.Length * 2));
+        for (int i = 0; i < contacts.Length; i++) ReadContact(ref contacts[i], ref slots[i], active);
+        // Slots past the end would hold on to shapes and pairs of contacts gone, and so to whole scenes.
+        if (used > contacts.Length) Array.Clear(slots, contacts.Length, used - contacts.Length);
+        used = contacts.Length;
+    }
+
+    /// <summary>Forgets what the contact slots held (a scene went away).</summary>
+    private void ClearContactSlots()
+    {
+        Array.Clear(_activeSlots, 0, _activeUsed);
+        Array.Clear(_restingSlots, 0, _restingUsed);
+        _activeUsed = _restingUsed = 0;
+    }
+
+    private void ReadContact(ref ContactData cd, ref ContactSlot slot, bool active)
     {
         if ((cd.UsageMask & ContactData.MaskContactAll) == 0) return;
-        if (!ShapeById.TryGetValue(cd.Key.Key1, out var s1) || !ShapeById.TryGetValue(cd.Key.Key2, out var s2)) return;
-        if (s1.RigidBody.Handle != cd.Body1) (s1, s2) = (s2, s1);
         ref var d1 = ref cd.Body1.Data;
         ref var d2 = ref cd.Body2.Data;
 
@@ -196,12 +281,42 @@ public sealed partial class PhysicsSystem
             touching = Separation(ref c, ref d1, ref d2) < TouchSlop;
         }
         if (!touching) return;
-        if (s1.OwnerId == s2.OwnerId) return;
-        var a = s1.Owner; var b = s2.Owner;
 
-        ref var st = ref Touch(a, b, PairKey(s1.OwnerId, s2.OwnerId), false, out bool isNew);
+        if (slot.Key1 != cd.Key.Key1 || slot.Key2 != cd.Key.Key2 || slot.Body1 != cd.Body1)
+        {
+            if (!ShapeById.TryGetValue(cd.Key.Key1, out var n1) || !ShapeById.TryGetValue(cd.Key.Key2, out var n2)) return;
+            if (n1.RigidBody.Handle != cd.Body1) (n1, n2) = (n2, n1);
+            slot.Key1 = cd.Key.Key1; slot.Key2 = cd.Key.Key2; slot.Body1 = cd.Body1;
+            bool same = n1.OwnerId == n2.OwnerId;
+            slot.S1 = same ? null : n1; slot.S2 = same ? null : n2;
+            slot.Pair = null;
+            slot.PairKey = same ? -1 : PairKey(n1.OwnerId, n2.OwnerId);
+            slot.HearsVersion = ListenersVersion - 1;
+        }
+        if (slot.S1 == null) return; // two shapes of one collider
+
+        // A slot that still holds its pair reaches neither the pair nor the shapes for a lasting contact nobody listens to.
+        var st = slot.Pair;
+        bool isNew = false;
+        if (st == null || _pairGenAt[slot.PairIndex] != slot.PairGen)
+        {
+            _pairs.TryGetValue(slot.PairKey, out st);
+            if (st == null) { st = AddPair(slot.S1.Owner, slot.S2.Owner, slot.PairKey, false); isNew = true; }
+            slot.Pair = st;
+            slot.PairIndex = st.Index;
+            slot.PairGen = _pairGenAt[st.Index];
+            slot.Trigger = st.Trigger;
+        }
+        if (slot.Trigger) return; // a collider turned trigger this step: its pair is the trigger search's now
+        _pairStampAt[slot.PairIndex] = _step;
+        if (slot.HearsVersion != ListenersVersion)
+        {
+            slot.Silent = !Hears(slot.S1) && !Hears(slot.S2);
+            slot.HearsVersion = ListenersVersion;
+        }
         // A lasting contact nobody listens to needs only its stamp: no points to gather, no stay to send.
-        if (!isNew && !Hears(s1) && !Hears(s2)) { st.FilledStep = _step; return; }
+        if (!isNew && slot.Silent) return;
+        var a = slot.S1.Owner; var b = slot.S2.Owner;
         bool aIsFirst = st.A == a;
         if (st.FilledStep != _step)
         {
@@ -233,7 +348,18 @@ public sealed partial class PhysicsSystem
         }
     }
 
-    /// <summary>Whether the shape's collider side takes collision callbacks, looked up once a step.</summary>
+    private static int s_listenersVersion;
+
+    /// <summary>
+    /// Bumped whenever a collider may have gained a listener: a component taking collision callbacks
+    /// was added somewhere, or a collider joined, left or changed its body. Until then a contact
+    /// found silent stays silent (losing a listener only costs a stay nobody hears).
+    /// </summary>
+    internal static int ListenersVersion => Volatile.Read(ref s_listenersVersion);
+
+    internal static void ListenersChanged() => Interlocked.Increment(ref s_listenersVersion);
+
+    /// <summary>Whether the shape's collider side takes collision callbacks, looked up at most once a step.</summary>
     private bool Hears(ColliderShape s)
     {
         if (s.HearsStep != _step) { s.HearsStep = _step; s.Hears = HearsCollisions(s.Owner); }
@@ -293,16 +419,16 @@ public sealed partial class PhysicsSystem
 
     private void EndUnseenPairs()
     {
-        _ended.Clear();
-        foreach (var kv in _pairs)
-            if (kv.Value.Stamp != _step) _ended.Add(kv.Key);
-        for (int i = 0; i < _ended.Count; i++)
+        var stamps = _pairStampAt;
+        var keys = _pairKeyAt;
+        for (int i = 0; i < _pairsMade; i++)
         {
-            _pairs.Remove(_ended[i], out var st);
-            st.A._pairCount--; st.B._pairCount--;
+            if (stamps[i] == _step || keys[i] == -1) continue;
+            var st = _pairAt[i];
+            _pairs.Remove(keys[i]);
             AddEvent(st.Trigger ? ContactEventKind.TriggerExit : ContactEventKind.CollisionExit, st);
+            FreePair(st);
         }
-        _ended.Clear();
     }
 
     /// <summary>A collider leaves the world: each of its contacts ends with an exit.</summary>
@@ -315,14 +441,10 @@ public sealed partial class PhysicsSystem
         for (int i = 0; i < _ended.Count; i++)
         {
             _pairs.Remove(_ended[i], out var st);
-            st.A._pairCount--; st.B._pairCount--;
-            if (EnterStillQueued(st.A, st.B)) continue; // never announced, so nothing to end
-            var e = new PhysicsEvent
-            {
-                Kind = st.Trigger ? ContactEventKind.TriggerExit : ContactEventKind.CollisionExit,
-                A = st.A, B = st.B, RbA = RbObject(st.A), RbB = RbObject(st.B), ForA = st.ForA, ForB = st.ForB,
-            };
-            _events.Add(e);
+            // One never announced has nothing to end.
+            if (!EnterStillQueued(st.A, st.B))
+                AddEvent(st.Trigger ? ContactEventKind.TriggerExit : ContactEventKind.CollisionExit, st);
+            FreePair(st);
         }
         _ended.Clear();
     }

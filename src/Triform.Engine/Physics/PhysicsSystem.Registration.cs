@@ -19,6 +19,7 @@ public sealed partial class PhysicsSystem
         if (rb._sys != null) return;
         rb._sys = this;
         Bodies.Add(rb);
+        ListenersChanged(); // colliders below may move to this body, whose object may listen
 
         // Colliders already registered below this body now move with it. They leave what held them
         // first, so a static body one leaves is the native body this one takes.
@@ -50,6 +51,7 @@ public sealed partial class PhysicsSystem
         if (rb._sys != this) return;
         rb.SaveState();
         Bodies.Remove(rb);
+        ListenersChanged();
         foreach (var s in rb._shapes) ShapeById.Remove(s.ShapeId);
         rb._shapes.Clear();
         Park(rb._body);
@@ -99,6 +101,7 @@ public sealed partial class PhysicsSystem
 
     private void Attach(Collider c)
     {
+        ListenersChanged();
         var rb = NearestRigidbody(c.transform, null);
         if (rb != null)
         {
@@ -111,6 +114,7 @@ public sealed partial class PhysicsSystem
 
     private void Detach(Collider c)
     {
+        ListenersChanged();
         if (c._rb != null)
         {
             var rb = c._rb;
@@ -126,7 +130,7 @@ public sealed partial class PhysicsSystem
     {
         foreach (var s in c._shapes) ShapeById.Remove(s.ShapeId);
         c._shapes.Clear();
-        if (c._staticBody != null) { Park(c._staticBody); c._staticBody = null; }
+        if (c._staticBody != null) { Park(c._staticBody); c._staticBody = null; StaticColliders.Remove(c); }
     }
 
     private void BuildStatic(Collider c)
@@ -150,6 +154,7 @@ public sealed partial class PhysicsSystem
         }
         _localShapes.Clear();
         c._staticBody = b;
+        StaticColliders.Add(c);
     }
 
     private void TryCreateShapes(Collider c, Vector3 scale)
@@ -297,6 +302,9 @@ public sealed partial class PhysicsSystem
             }
             _localShapes.Clear();
         }
+        int children = 0;
+        foreach (var c in rb._colliders) if (c.transform != t) children++;
+        rb._childColliders = children;
         var newCom = massSum > 0f ? comSum / massSum : Vector3.Zero;
         // Placed only now: a shape whose place is the centre of mass goes in unwrapped.
         Collider last = null;

@@ -33,23 +33,31 @@ public sealed partial class PhysicsSystem
 
     private void PushTransforms(float dt)
     {
-        var colliders = Colliders;
-        for (int i = 0; i < colliders.Count; i++)
+        int layers = Volatile.Read(ref s_layersVersion);
+        if (layers != _layersSeen)
         {
-            var c = colliders[i];
-            int layer = c.gameObject.layer;
-            if (layer != c._layer)
+            _layersSeen = layers;
+            var colliders = Colliders;
+            for (int i = 0; i < colliders.Count; i++)
             {
+                var c = colliders[i];
+                int layer = c.gameObject.layer;
+                if (layer == c._layer) continue;
                 c._layer = layer;
                 for (int k = 0; k < c._shapes.Count; k++) c._shapes[k].Layer = layer;
             }
-            var sb = c._staticBody;
-            if (sb == null) continue;
+        }
+        var statics = StaticColliders;
+        for (int i = 0; i < statics.Count; i++)
+        {
+            var c = statics[i];
             var t = c.transform;
             if (t.ChangeStamp == c._stamp) continue;
             c._stamp = t.ChangeStamp;
+            var sb = c._staticBody;
             sb.Position = t.position.J();
             sb.Orientation = t.rotation.J();
+            for (int k = 0; k < c._shapes.Count; k++) c._shapes[k].PoseChanged();
         }
 
         var bodies = Bodies;
@@ -57,7 +65,7 @@ public sealed partial class PhysicsSystem
         {
             var rb = bodies[i];
             var t = rb.transform;
-            if (ChildCollidersMoved(rb)) RebuildBody(rb, placeBody: false);
+            if (rb._childColliders > 0 && ChildCollidersMoved(rb)) RebuildBody(rb, placeBody: false);
             var b = rb._body;
             bool moved = t.ChangeStamp != rb._stamp;
             if (rb.isKinematic)
@@ -173,19 +181,21 @@ public sealed partial class PhysicsSystem
     private void WriteBack(float dt)
     {
         var bodies = Bodies;
-        bool anyNested = false;
+        bool anyNested = false, nestedWritten = false;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
             var b = rb._body;
+            var t = rb.transform;
+            anyNested |= rb._nested;
             if (rb.isKinematic)
             {
                 if (rb._writeTarget)
                 {
-                    rb.transform.SetPositionAndRotation(rb._targetPos, rb._targetRot);
+                    t.SetPositionAndRotation(rb._targetPos, rb._targetRot);
                     rb._writeTarget = false;
                 }
-                rb._stamp = rb.transform.ChangeStamp;
+                rb._stamp = t.ChangeStamp;
                 continue;
             }
             float maxW = rb.maxAngularVelocity;
@@ -196,7 +206,7 @@ public sealed partial class PhysicsSystem
             {
                 WritePose(rb, b);
                 rb._writeTarget = false;
-                anyNested |= rb._nested;
+                nestedWritten |= rb._nested;
             }
             if (rb.interpolation != RigidbodyInterpolation.None)
             {
@@ -204,8 +214,11 @@ public sealed partial class PhysicsSystem
                 rb._curPos = rb.position; rb._curRot = rb.rotation;
                 if (rb._posesKept < 2) rb._posesKept++;
             }
+            rb._stamp = t.ChangeStamp;
         }
-        if (anyNested)
+        if (!anyNested) return;
+        // A body inside another moved with its parent's new pose: its own goes on top, and every stamp is taken again.
+        if (nestedWritten)
             for (int i = 0; i < bodies.Count; i++)
                 if (bodies[i]._nested && !bodies[i].isKinematic) WritePose(bodies[i], bodies[i]._body);
         for (int i = 0; i < bodies.Count; i++) bodies[i]._stamp = bodies[i].transform.ChangeStamp;

@@ -41,6 +41,8 @@ public sealed partial class PhysicsSystem : EngineSystem
     internal readonly World World;
     internal readonly IndexedList<Rigidbody> Bodies = new(static rb => ref rb._index, 64);
     internal readonly IndexedList<Collider> Colliders = new(static c => ref c._index, 256);
+    /// <summary>The colliders without a rigid body: each has a static body that follows its transform.</summary>
+    internal readonly IndexedList<Collider> StaticColliders = new(static c => ref c._staticIndex, 256);
     internal readonly Dictionary<ulong, ColliderShape> ShapeById = new();
     internal readonly uint[] LayerMatrix = new uint[32];
 
@@ -53,6 +55,11 @@ public sealed partial class PhysicsSystem : EngineSystem
     private readonly List<(LocalShape Shape, Collider Owner)> _placed = new();
     private readonly List<Collider> _colliderWork = new();
     private int _step;
+    private static int s_layersVersion;
+    private int _layersSeen = -1;
+
+    /// <summary>An object's layer changed somewhere: colliders take their objects' layers again before the next step.</summary>
+    internal static void LayersChanged() => Interlocked.Increment(ref s_layersVersion);
 
     /// <summary>Step the world on worker threads whatever the number of bodies.</summary>
     public bool MultiThreaded { get; set; }
@@ -125,6 +132,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         // Exits for the old scene's objects have nobody left to hear them.
         _events.RemoveAll(e => !Hears(e.A, e.RbA) && !Hears(e.B, e.RbB));
         DropParked();
+        ClearContactSlots();
     }
 
     private static bool Hears(Collider c, GameObject rbObject)

@@ -25,6 +25,8 @@ public sealed class Rigidbody : Component
     internal int _index = -1;
     internal List<Collider> _colliders = new(2);
     internal List<ColliderShape> _shapes = new(2);
+    // Colliders on objects below this one, whose place in the body is checked every step.
+    internal int _childColliders;
     internal Vector3 _com;
     internal long _stamp;
     internal bool _nested;

@@ -142,4 +142,45 @@ public class CollisionTests
         Assert.Equal(0, wr.Count("CollisionEnter:Mover"));
         Assert.Equal(1, mr.Count("CollisionEnter:Crate"));
     }
+
+    /// <summary>Counts stays and the contact points of the last one.</summary>
+    private sealed class StayCounter : Component
+    {
+        public int Stays, Enters, LastPoints;
+        public override void OnCollisionEnter(Collision c) => Enters++;
+        public override void OnCollisionStay(Collision c) { Stays++; LastPoints = c.contactCount; }
+    }
+
+    // A lasting contact nobody listened to is kept without its points; a listener that arrives later
+    // must hear it from the next step on, wherever it sits: on either collider's object or on the
+    // object of the body a child collider belongs to.
+    [Theory]
+    [InlineData("ball")]
+    [InlineData("ground")]
+    [InlineData("body of a child collider")]
+    public void A_listener_added_during_a_silent_contact_hears_its_stays_at_the_next_step(string where)
+    {
+        using var h = Host();
+        var ground = Ground();
+        GameObject ball, bodyObject;
+        if (where == "body of a child collider")
+        {
+            bodyObject = new GameObject("Carrier");
+            bodyObject.transform.position = new Vector3(0, 0.5f, 0);
+            var hull = new GameObject("Hull", bodyObject.transform);
+            hull.transform.localPosition = Vector3.Zero;
+            hull.AddComponent<SphereCollider>(s => s.radius = 0.5f);
+            bodyObject.AddComponent<Rigidbody>();
+            Live(bodyObject);
+            ball = hull;
+        }
+        else ball = bodyObject = Ball("Ball", new Vector3(0, 0.5f, 0));
+        h.Steps(10);
+        var listenerOn = where == "ground" ? ground.gameObject : where == "ball" ? ball : bodyObject;
+        var counter = listenerOn.AddComponent<StayCounter>();
+        h.Steps(3);
+        Assert.Equal(0, counter.Enters);
+        Assert.InRange(counter.Stays, 2, 3);
+        Assert.True(counter.LastPoints > 0, "the stay carried no contact points");
+    }
 }

@@ -131,6 +131,29 @@ public class ForceAndShapeTests
         Assert.True(ball.transform.position.Z > 2f, "the layer matrix should let the ball pass the head");
     }
 
+    // Layers are taken again only in steps after some object's layer changed: a change after the
+    // colliders were registered, on a static wall or a body's own object, must still count.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_objects_layer_changed_after_its_collider_joined_is_used_from_the_next_step(bool wallHasBody)
+    {
+        using var h = Host();
+        P.IgnoreLayerCollision(9, 0);
+        var wall = Box("Wall", new Vector3(0, 0, 0), new Vector3(4, 4, 0.5f), body: wallHasBody, gravity: false);
+        if (wallHasBody) wall.GetComponent<Rigidbody>().isKinematic = true;
+        var ball = Ball("Ball", new Vector3(0, 0, -3), gravity: false);
+        h.Steps(5);
+        wall.layer = 9;
+        h.Steps(1);
+        // Above the ball, through the wall.
+        Assert.False(P.Raycast(new Vector3(0, 1.5f, -5), Vector3.UnitZ, 10f, 1 << 0), "the wall still answers on its old layer");
+        Assert.True(P.Raycast(new Vector3(0, 1.5f, -5), Vector3.UnitZ, 10f, 1 << 9));
+        ball.GetComponent<Rigidbody>().velocity = new Vector3(0, 0, 5);
+        h.Steps(60);
+        Assert.True(ball.transform.position.Z > 2f, $"the ball stopped at the wall: {ball.transform.position}");
+    }
+
     [Fact]
     public void A_rigid_body_added_at_run_time_takes_over_static_colliders_and_a_capsule_can_crouch()
     {

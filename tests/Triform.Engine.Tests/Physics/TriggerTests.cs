@@ -30,6 +30,35 @@ public class TriggerTests
         Assert.Equal(new[] { "TriggerEnter:Zone", "TriggerStay:Zone", "TriggerStay:Zone", "TriggerStay:Zone", "TriggerExit:Zone" }, mr.Events);
     }
 
+    // The search keeps a static shape's place between steps: moving the zone (or its parent) by code
+    // must count from the next step, with a sphere zone (answered directly) and a box zone.
+    [Theory]
+    [InlineData("sphere zone", false)]
+    [InlineData("box zone", false)]
+    [InlineData("sphere zone", true)]
+    public void A_static_zone_moved_by_code_leaves_the_body_and_finds_it_at_its_new_place(string kind, bool moveParent)
+    {
+        using var h = Host();
+        var holder = new GameObject("Holder");
+        var zone = new GameObject("Zone", holder.transform);
+        zone.transform.localPosition = Vector3.Zero;
+        if (kind == "sphere zone") zone.AddComponent<SphereCollider>(s => { s.radius = 1f; s.isTrigger = true; });
+        else zone.AddComponent<BoxCollider>(b => { b.size = new Vector3(2, 2, 2); b.isTrigger = true; });
+        var zr = zone.AddComponent<Recorder>();
+        Live(holder);
+        var mover = Ball("Mover", Vector3.Zero, 0.3f, gravity: false);
+        mover.GetComponent<Rigidbody>().isKinematic = true;
+        h.Steps(2);
+        Assert.Equal(1, zr.Count("TriggerEnter:Mover"));
+        (moveParent ? holder : zone).transform.position = new Vector3(10, 0, 0);
+        h.Steps(1);
+        Assert.Equal(1, zr.Count("TriggerExit:Mover"));
+        mover.transform.position = new Vector3(10.5f, 0, 0);
+        h.Steps(2);
+        Assert.Equal(2, zr.Count("TriggerEnter:Mover"));
+        Assert.Equal(1, zr.Count("TriggerExit:Mover"));
+    }
+
     [Fact]
     public void A_child_collider_reports_to_its_own_object_and_the_rigid_body_object()
     {
