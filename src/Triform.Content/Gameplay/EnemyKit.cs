@@ -67,7 +67,7 @@ public static class EnemyKit
             b.AttackRange = 14f;
             b.DetectionRange = 22f;
             b.LookObject = muzzle;
-            b.Bullet = ShotTemplate();
+            b.Bullet = SharedShot;
             b.BulletForce = 3f;
             b.ShootDamage = 6f;
             b.accuracy = 0.8f;
@@ -203,8 +203,21 @@ public static class EnemyKit
         return p;
     }
 
-    /// <summary>A gunman's shot: a small glowing slug that hurts the hero's layer.</summary>
-    private static GameObject ShotTemplate()
+    // One shot template for every gunman of the runtime: the shot pool keeps its spare shots per
+    // template, so shared, a gunman firing more than before takes another's spares instead of new copies.
+    private sealed class GunmanShots { public GameObject Template; }
+
+    private static GameObject SharedShot
+    {
+        get
+        {
+            var shots = Runtime.Current.Services.GetOrAdd<GunmanShots>();
+            return shots.Template ??= GunmanShot();
+        }
+    }
+
+    /// <summary>A gunman's shot: a glowing slug with a streak that hurts the hero's layer, lent from the shot pool per firing.</summary>
+    public static GameObject GunmanShot()
     {
         var t = GameObject.CreateTemplate("EnemyShot");
         t.AddComponent<MeshFilter>().sharedMesh = Meshes.Sphere(0.08f, 6, 4);
