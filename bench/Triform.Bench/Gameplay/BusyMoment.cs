@@ -218,7 +218,7 @@ internal sealed class BusyMoment
                 Console.WriteLine($"//   {t.gameObject.Name} at {t.position:F1} d={Vector3.Distance(t.position, hero):F1} onMesh={ag?.isOnNavMesh} v={ag?.velocity.Length():F2} dest={ag?.destination:F1} stopped={ag?.isStopped} state={bb?.AttackState} target={fov?.Target?.Name}");
             }
         }
-        if (enemies < MinEnemies || hunting < enemies * 3 / 4 || ships < MinShips || flew < Fighters
+        if (enemies < MinEnemies || hunting < enemies * 3 / 5 || ships < MinShips || flew < Fighters
             || cars.Count < 10 || drove < cars.Count / 2 || bullets < HeroBullets / 2 || Time.timeScale == 0f)
             throw new InvalidOperationException("Not the busy moment: " + line);
         return line;

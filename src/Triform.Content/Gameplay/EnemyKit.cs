@@ -220,12 +220,14 @@ public static class EnemyKit
     public static GameObject GunmanShot()
     {
         var t = GameObject.CreateTemplate("EnemyShot");
-        t.AddComponent<MeshFilter>().sharedMesh = Meshes.Sphere(0.08f, 6, 4);
+        // Larger than its collider and with a long tracer: at 30 m/s a slug the size of the collider
+        // is a pixel or two on screen, and the player has to see where the fire comes from.
+        t.AddComponent<MeshFilter>().sharedMesh = Meshes.Sphere(0.14f, 6, 4);
         t.AddComponent<MeshRenderer>(r => { r.sharedMaterial = CombatEffects.Glow("EnemyShotGlow", new Color(1f, 0.75f, 0.3f)); r.castShadows = false; });
         var streak = new GameObject("Streak", t.transform);
         streak.AddComponent<TrailRenderer>(r =>
         {
-            r.time = 0.12f; r.startWidth = 0.09f; r.endWidth = 0f;
+            r.time = 0.25f; r.startWidth = 0.2f; r.endWidth = 0f;
             r.startColor = new Color(1f, 0.85f, 0.4f, 0.9f); r.endColor = new Color(1f, 0.5f, 0.2f, 0f);
             r.sharedMaterial = CombatEffects.Glow("EnemyShotStreak", new Color(1f, 0.8f, 0.4f));
         });
