@@ -11,8 +11,9 @@ namespace Triform.Bench.Gameplay;
 /// scene: about 50 enemies on foot (brawlers and gunmen, all hunting the robot as it walks
 /// the avenue's sidewalk), 6 drop ships and 4 fighters in the air, the first level's traffic
 /// driving (the later levels have none of their own), and the robot's gun keeping about 100 bullets
-/// in flight. The spawner is held and the robot cannot fall, so the numbers stay; the
-/// robot's bullets do no harm, so the crowd stays whole while it is shot at.
+/// in flight. The spawner and the level's clock are held and the robot cannot fall, so the numbers
+/// stay; the robot's bullets do no harm, the crowd outlasts the fighters' blasts, the cars are not
+/// wrecked and the storm walks the city's far end, so the crowd stays whole while it is timed.
 /// </summary>
 internal sealed class BusyMoment
 {
@@ -20,7 +21,16 @@ internal sealed class BusyMoment
     // No heavies: their flame jets burn the crowd around the robot too, and the crowd would not last.
     public const int DropShips = 6, Fighters = 4, Brawlers = 35, Heavies = 0, Gunmen = 15;
     public const int Enemies = Brawlers + Heavies + Gunmen;
+    /// <summary>The level's tornado catches one now and then (about 3 a minute): the moment still has at least this many.</summary>
+    public const int MinEnemies = 40;
+    /// <summary>And a ship or two of the ten may be lost to the storm.</summary>
+    public const int MinShips = DropShips + Fighters - 2;
     public const int HeroBullets = 100;
+    /// <summary>How far every enemy of the moment sees: across the avenue and along the robot's walk.</summary>
+    public const float Sight = 40f;
+
+    /// <summary>The storm's road here: over 45 m east of the avenue, more than its 20 m reach.</summary>
+    private static readonly Vector3[] StormRoad = { new(80, 0, -10), new(66, 0, -10), new(66, 0, 45), new(80, 0, 45) };
 
     private readonly List<Transform> _enemies = new();
     private readonly List<Transform> _ships = new();
@@ -40,6 +50,8 @@ internal sealed class BusyMoment
         h.TN_Enemies_InScene = 0; // the ships drop nobody: the crowd is the one placed here
         h.MaxHealth = h.CurrentHealth = 1e9f; // the robot outlasts the runs
         SaveData.Instance.TargetInLevel = 1e7f; // and no score won in the fight ends the level
+        // Nor the level's clock (4:00): warm-up and runs take longer than that.
+        foreach (var clock in GameObject.FindObjectsOfType<Korvo_GameController>()) clock.TimerPaused = true;
         var hud = GameObject.Find("HUD").transform;
         var hero = GameObject.FindWithTag("Player").transform;
         var at = hero.position;
@@ -69,11 +81,36 @@ internal sealed class BusyMoment
                 : i < Brawlers + Heavies ? EnemyKit.Heavy("Heavy" + i, p, hud)
                 : EnemyKit.Gunman("Gunman" + i, p, hud);
             e.transform.rotation = MathX.LookRotation(new Vector3(at.X - p.X, 0, at.Z - p.Z)); // the robot in sight
+            // From the far sidewalk too: the avenue is wider than an enemy's sight, and one that
+            // loses the robot wanders off and out of the moment.
+            var b = (BaseBehaviour)e;
+            b.DetectionRange = Sight;
+            if (b.View != null) b.View.viewRadius = Sight;
+            // The fighters' blasts hurt the crowd too; like the robot, it outlasts the runs (its
+            // bars full: enabling again takes the new health as the whole).
+            b.enabled = false;
+            b.Health = 1e9f;
+            b.enabled = true;
             m._enemies.Add(e.transform);
+        }
+
+        // The storm keeps walking, on the city's east end: on its own road it crosses the avenue's
+        // blocks and carries the crowd off (about 3 a minute), and a frame with enemies dying is
+        // not the steady fight this times.
+        var storm = Tornado.instance != null ? Tornado.instance.GetComponent<TornadoWander>() : null;
+        if (storm != null)
+        {
+            storm.route.Clear();
+            storm.route.AddRange(StormRoad);
         }
 
         // The level's traffic where the level has none of its own (it belongs to the first level's streets).
         if (TrafficSystem.Instance == null) TrafficKit.Build(new GameObject("BenchStreets").transform);
+        // The fighters' rockets that miss the robot land in the traffic beside it. A wreck breaks its
+        // car's mesh into new pieces (the shattering benchmarks measure that); here, as the crowd
+        // outlasts them, the cars do.
+        foreach (var car in m.Cars)
+            foreach (var shatter in car.GetComponentsInChildren<MeshDestroy>(true)) EngineObject.Destroy(shatter);
 
         hero.gameObject.AddComponent<SidewalkWalk>(w => w.From = new Vector3(CityBuilder.AvenueHalfWidth + 2f, at.Y, at.Z));
 
@@ -128,7 +165,9 @@ internal sealed class BusyMoment
                 float yaw = (_step * 37 + i * 180) % 360;
                 var go = _pool.Spawn(Bullet, Hero.position + new Vector3(0, 1.5f, 0), MathX.Euler(-1f, yaw, 0));
                 var b = go.GetComponent<Bullet>();
-                b.TargetLayer = 1 << CombatKit.EnemyLayer;
+                // They end on whatever they meet, but hit nobody: a hit of no harm still makes its
+                // enemy flinch and its bar move, which no real shot of the robot does without hurting.
+                b.TargetLayer = 0;
                 b.DamageAmount = 0f;
                 go.GetComponent<Rigidbody>().AddForce(go.transform.forward * 1000f);
                 Out++;
@@ -158,12 +197,14 @@ internal sealed class BusyMoment
     {
         int enemies = _enemies.Count(t => EngineObject.Alive(t) && t.gameObject.activeInHierarchy);
         int walked = _enemies.Where((t, i) => EngineObject.Alive(t) && Flat(t.position - _enemiesAt[i]) > 1f).Count();
+        var robot = GameObject.FindWithTag("Player").transform;
+        int hunting = _enemies.Where((t, i) => EngineObject.Alive(t) && (Flat(t.position - _enemiesAt[i]) > 1f || Hunts(t, robot))).Count();
         int ships = _ships.Count(t => EngineObject.Alive(t) && t.gameObject.activeInHierarchy);
         int flew = _ships.Where((t, i) => EngineObject.Alive(t) && (t.position - _shipsAt[i]).Length() > 1f).Count();
         var cars = Cars;
         int drove = cars.Where((c, i) => i < _carsAt.Length && Flat(c.transform.position - _carsAt[i]) > 1f).Count();
         int bullets = ObjectPool.Get(aimNshoot.PoolName).CountSpawned;
-        var line = $"{when}: {enemies} enemies ({walked} walked over 1 m), {ships} ships ({flew} flew), {cars.Count} cars ({drove} drove), "
+        var line = $"{when}: {enemies} enemies ({walked} walked over 1 m, {hunting} walked or chased or fought the robot), {ships} ships ({flew} flew), {cars.Count} cars ({drove} drove), "
             + $"{bullets} bullets in flight, {_gun.Fired - _enemyShots} fired, time scale {Time.timeScale}";
         Console.WriteLine("// " + line);
         if (Environment.GetEnvironmentVariable("BUSY_DEBUG") != null)
@@ -177,10 +218,19 @@ internal sealed class BusyMoment
                 Console.WriteLine($"//   {t.gameObject.Name} at {t.position:F1} d={Vector3.Distance(t.position, hero):F1} onMesh={ag?.isOnNavMesh} v={ag?.velocity.Length():F2} dest={ag?.destination:F1} stopped={ag?.isStopped} state={bb?.AttackState} target={fov?.Target?.Name}");
             }
         }
-        if (enemies < Enemies || walked < Enemies / 2 || ships < DropShips + Fighters || flew < Fighters
+        if (enemies < MinEnemies || hunting < enemies * 3 / 5 || ships < MinShips || flew < Fighters
             || cars.Count < 10 || drove < cars.Count / 2 || bullets < HeroBullets / 2 || Time.timeScale == 0f)
             throw new InvalidOperationException("Not the busy moment: " + line);
         return line;
+    }
+
+    /// <summary>Whether the enemy is after the robot now: chasing it or fighting it, with the robot (or a part of it) as its target.</summary>
+    private static bool Hunts(Transform enemy, Transform robot)
+    {
+        var b = enemy.GetComponent<BaseBehaviour>();
+        var target = b != null && b.View != null ? b.View.Target : null;
+        return target != null && EngineObject.Alive(target) && target.transform.IsChildOf(robot)
+            && b.AttackState is State.Chase or State.Attack or State.MeleeAttack;
     }
 
     private static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();

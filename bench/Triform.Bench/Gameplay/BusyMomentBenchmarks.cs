@@ -17,6 +17,7 @@ public class BusyMomentBenchmarks
 {
     private HeadlessHost _host;
     private BusyMoment _moment;
+    private const int WarmUp = 3600;
 
     [GlobalSetup]
     public void Setup()
@@ -26,6 +27,10 @@ public class BusyMomentBenchmarks
         GameManager.Instance.CurrentLevel = BusyMoment.Level;
         _host.Start(GameplayScenes.Nova).Frames(30);
         _moment = BusyMoment.Build(n => _host.Frames(n));
+        // A minute of the fight first, so the level's pools and lists have grown to what it needs;
+        // the check after the last 300 frames says the moment is still all there when timing starts.
+        _host.Frames(WarmUp - 300);
+        _moment.Mark();
         _host.Frames(300);
         _moment.Check("after warm-up");
         _moment.Mark();

@@ -52,7 +52,8 @@ public class BusyMomentDrawnBench
         GameManager.Instance.CurrentLevel = BusyMoment.Level;
         _host.Start(GameplayScenes.Nova).Frames(30);
         _moment = BusyMoment.Build(n => { for (int i = 0; i < n; i++) Frame(); });
-        for (int i = 0; i < 120; i++) Frame();
+        // Ten seconds for the crowd to come round the robot (the check wants most of it hunting).
+        for (int i = 0; i < 600; i++) Frame();
         _moment.Check("after warm-up");
         Console.WriteLine($"// draws per frame: {_scene.DrawCalls}, triangles: {_scene.Triangles}, UI commands: {_uiSys.DrawList.Count}");
         _moment.Mark();
@@ -110,5 +111,23 @@ public class BusyMomentDrawnBench
         }
         static double Median(double[] a) { var c = (double[])a.Clone(); Array.Sort(c); return c[c.Length / 2]; }
         Console.WriteLine($"// median per frame: simulation {Median(sim):F2} ms, 3D draws {Median(draw):F2} ms, HUD {Median(hud):F2} ms, swap {Median(swap):F2} ms; {_scene.DrawCalls} draws, {_scene.Triangles} triangles");
+
+        // The swap is where the rasteriser finishes both layers: each one alone says which fills it.
+        double SwapWith(bool world, bool overlay)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                _host.Runtime.Tick(1f / 60f);
+                Raylib.BeginDrawing();
+                if (world) _scene.Draw(_rs, 1280, 720, _frame++);
+                else Raylib.ClearBackground(Raylib_cs.Color.Black);
+                if (overlay) _ui.Draw(_uiSys.DrawList, 720);
+                sw.Restart();
+                Raylib.EndDrawing();
+                swap[i] = sw.Elapsed.TotalMilliseconds;
+            }
+            return Median(swap);
+        }
+        Console.WriteLine($"// swap, median: the 3D world alone {SwapWith(true, false):F2} ms, the HUD alone {SwapWith(false, true):F2} ms");
     }
 }

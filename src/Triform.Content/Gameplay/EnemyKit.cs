@@ -67,7 +67,7 @@ public static class EnemyKit
             b.AttackRange = 14f;
             b.DetectionRange = 22f;
             b.LookObject = muzzle;
-            b.Bullet = ShotTemplate();
+            b.Bullet = SharedShot;
             b.BulletForce = 3f;
             b.ShootDamage = 6f;
             b.accuracy = 0.8f;
@@ -203,16 +203,31 @@ public static class EnemyKit
         return p;
     }
 
-    /// <summary>A gunman's shot: a small glowing slug that hurts the hero's layer.</summary>
-    private static GameObject ShotTemplate()
+    // One shot template for every gunman of the runtime: the shot pool keeps its spare shots per
+    // template, so shared, a gunman firing more than before takes another's spares instead of new copies.
+    private sealed class GunmanShots { public GameObject Template; }
+
+    private static GameObject SharedShot
+    {
+        get
+        {
+            var shots = Runtime.Current.Services.GetOrAdd<GunmanShots>();
+            return shots.Template ??= GunmanShot();
+        }
+    }
+
+    /// <summary>A gunman's shot: a glowing slug with a streak that hurts the hero's layer, lent from the shot pool per firing.</summary>
+    public static GameObject GunmanShot()
     {
         var t = GameObject.CreateTemplate("EnemyShot");
-        t.AddComponent<MeshFilter>().sharedMesh = Meshes.Sphere(0.08f, 6, 4);
+        // Larger than its collider and with a long tracer: at 30 m/s a slug the size of the collider
+        // is a pixel or two on screen, and the player has to see where the fire comes from.
+        t.AddComponent<MeshFilter>().sharedMesh = Meshes.Sphere(0.14f, 6, 4);
         t.AddComponent<MeshRenderer>(r => { r.sharedMaterial = CombatEffects.Glow("EnemyShotGlow", new Color(1f, 0.75f, 0.3f)); r.castShadows = false; });
         var streak = new GameObject("Streak", t.transform);
         streak.AddComponent<TrailRenderer>(r =>
         {
-            r.time = 0.12f; r.startWidth = 0.09f; r.endWidth = 0f;
+            r.time = 0.25f; r.startWidth = 0.2f; r.endWidth = 0f;
             r.startColor = new Color(1f, 0.85f, 0.4f, 0.9f); r.endColor = new Color(1f, 0.5f, 0.2f, 0f);
             r.sharedMaterial = CombatEffects.Glow("EnemyShotStreak", new Color(1f, 0.8f, 0.4f));
         });

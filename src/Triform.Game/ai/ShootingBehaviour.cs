@@ -19,6 +19,9 @@ public partial class ShootingBehaviour : BaseBehaviour
     public AudioClip shootclip;
     public Vector3 Offset;
 
+    /// <summary>The pool the gunmen's shots are lent from and go back to.</summary>
+    public const string ShotPoolName = "EnemyShots";
+
     public void InstantiateBullet()
     {
         if (LookObject == null || Bullet == null) return;
@@ -33,7 +36,8 @@ public partial class ShootingBehaviour : BaseBehaviour
         }
 
         var muzzle = LookObject.transform;
-        var shot = Instantiate(Bullet, muzzle.position, muzzle.rotation);
+        // Shots come from the pool: a copy of the template per shot would cost a whole object with body, trail and collider.
+        var shot = ObjectPool.Get(ShotPoolName).Spawn(Bullet, muzzle.position, muzzle.rotation);
         if (shootclip != null) Source?.PlayOneShot(shootclip);
         shot.GetComponent<Rigidbody>()?.AddForce((muzzle.forward + Offset) * BulletForce, ForceMode.Impulse);
         shot.GetComponent<IAimedShot>()?.Arm(EnemyLayer, EnemyLayerMask, ShootDamage);
@@ -62,49 +66,5 @@ public partial class ShootingBehaviour : BaseBehaviour
     {
         float spread = (1f - accuracy) * AccuracyRange;
         return new Vector3(GameRandom.Range(p.X, p.X + spread), GameRandom.Range(p.Y, p.Y + spread), p.Z);
-    }
-}
-
-/// <summary>A shot made per firing, told at once whom it may hurt and how much.</summary>
-public interface IAimedShot
-{
-    void Arm(int layer, LayerMask mask, float damage);
-}
-
-/// <summary>
-/// A gunman's shot: it hurts the first thing of its target layers it touches with its damage and is
-/// gone a moment later; one that meets nothing is cleared after a while.
-/// </summary>
-public class EnemyShot : Component, IAimedShot
-{
-    public int EnemyLayer;
-    public LayerMask Mask;
-    public float DamageAmount = 1f;
-    public float LifeTime = 10f;
-    public float AfterHit = 0.05f;
-    public GameObject HitEffect;
-
-    private bool _spent;
-
-    public void Arm(int layer, LayerMask mask, float damage)
-    {
-        EnemyLayer = layer;
-        Mask = mask;
-        DamageAmount = damage;
-    }
-
-    public override void Start() => Destroy(gameObject, LifeTime);
-
-    public override void OnTriggerEnter(Collider other) => Strike(other.gameObject);
-
-    public override void OnCollisionEnter(Collision collision) => Strike(collision.gameObject);
-
-    private void Strike(GameObject hit)
-    {
-        if (_spent || !Mask.Contains(hit.layer)) return;
-        _spent = true;
-        hit.SendMessageUpwards(DamageMessages.RecieveDamage, DamageAmount);
-        if (HitEffect != null) Instantiate(HitEffect, transform.position, transform.rotation).GetComponent<ParticleSystem>()?.Play();
-        Destroy(gameObject, AfterHit);
     }
 }

@@ -23,7 +23,7 @@ public class EnemyContentTests
         host.Runtime.Random.Seed(3);
         host.Start(EnemyFightScene.Name);
         var heavy = host.Find("Heavy").GetComponent<BaseBehaviour>();
-        Assert.True(host.RunUntil(() => GameObject.Find("EnemyShot(Clone)") != null, 900), "the gunman never fired");
+        Assert.True(host.RunUntil(() => GameObject.Find("EnemyShot") != null, 900), "the gunman never fired");
         host.Seconds(4f);
         Assert.True(heavy.Health < heavy.MaxHealthValue, "the robot's blows never landed");
         Assert.DoesNotContain(host.Log.Lines, l => l.Level != LogLevel.Info);

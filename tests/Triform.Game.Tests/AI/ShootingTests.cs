@@ -68,7 +68,7 @@ public class ShootingTests
         gun.View.Target = s.Hero;
         gun.View.LookAt = s.Hero.transform.Find("Aim").gameObject;
         gun.InstantiateBullet();
-        var shot = GameObject.Find("Shot(Clone)");
+        var shot = GameObject.Find("Shot");
         Assert.NotNull(shot);
         Assert.Equal(muzzle.transform.position, shot.transform.position);
         var aim = Vector3.Normalize(new Vector3(0, 1.5f, 8f) - muzzle.transform.position);
@@ -76,7 +76,7 @@ public class ShootingTests
 
         s.Host.Seconds(1.5f);
         Assert.Equal(new[] { 50f }, s.Hero.GetComponent<DamageTaken>().Hits);
-        Assert.Null(GameObject.Find("Shot(Clone)"));
+        Assert.Null(GameObject.Find("Shot"));
         Assert.Same(s.Hero, gun.View.Target);
     }
 
@@ -110,9 +110,9 @@ public class ShootingTests
         gun.transform.rotation = MathX.Euler(-30, 0, 0); // up into the sky
         gun.InstantiateBullet();
         s.Host.Seconds(9.5f);
-        Assert.NotNull(GameObject.Find("Shot(Clone)"));
+        Assert.NotNull(GameObject.Find("Shot"));
         s.Host.Seconds(0.7f);
-        Assert.Null(GameObject.Find("Shot(Clone)"));
+        Assert.Null(GameObject.Find("Shot"));
     }
 
     // ---- the agents' pooled bullets ----
