@@ -73,7 +73,7 @@ public class DropZoneTests
 
         Assert.True(done, $"the bot did not finish: {string.Join("; ", bot.Results.Select(r => r.Line()))}");
         Assert.True(seen.FightersAtOnce >= 1, "no fighter came for the lizard");
-        Assert.True(seen.AirRewards >= 1, $"{seen.AirRewards} fighters downed for the air reward");
+        Assert.True(seen.AirRewards >= 1, $"{seen.AirRewards} fighters downed for the air reward; air turn {airTurn}, kills {seen.Kills}, landed {seen.Landed}, hunting {seen.Hunting}, fighters {seen.FightersAtOnce}, downed {bot.Fighter.ShipsDowned}; {string.Join("; ", bot.Results.Select(r => r.Line()))}");
         Assert.True(seen.DropShips >= 1, "no drop ship came over the city");
         Assert.True(seen.Landed > 0, "no dropped enemy landed");
         Assert.True(seen.Hunting > 0, "no dropped enemy went for the hero");
