@@ -59,6 +59,8 @@ internal sealed class Scheduler
     private readonly Runtime _rt;
     private readonly List<Routine> _routines = new();
     private readonly List<Invocation> _invokes = new();
+    // Spent delayed calls, reused: enemies schedule one per attack, and a record each was garbage.
+    private readonly Stack<Invocation> _spentInvokes = new();
     internal readonly List<Tween> Tweens = new();
     private bool _inFixedResume;
 
@@ -125,7 +127,19 @@ internal sealed class Scheduler
         for (int i = 0; i < _invokes.Count; i++) if (_invokes[i].Target._destroyed) _invokes[i].Cancelled = true;
         Tweens.RemoveAll(t => t.Owner != null && t.Owner._destroyed);
         _routines.RemoveAll(r => r.IsDone);
-        _invokes.RemoveAll(i => i.Cancelled);
+        int kept = 0;
+        for (int i = 0; i < _invokes.Count; i++)
+        {
+            if (!_invokes[i].Cancelled) _invokes[kept++] = _invokes[i];
+            else Spend(_invokes[i]);
+        }
+        _invokes.RemoveRange(kept, _invokes.Count - kept);
+    }
+
+    private void Spend(Invocation inv)
+    {
+        inv.Target = null; inv.Call = null; inv.Name = null;
+        _spentInvokes.Push(inv);
     }
 
     /// <summary>Advances the routine until its next yield.</summary>
@@ -220,7 +234,11 @@ internal sealed class Scheduler
             catch (Exception e) { Log.Exception(e, $"delayed call {inv.Name} of {inv.Target.GetType().Name}"); }
         }
         w = 0;
-        for (int i = 0; i < _invokes.Count; i++) if (!_invokes[i].Cancelled) _invokes[w++] = _invokes[i];
+        for (int i = 0; i < _invokes.Count; i++)
+        {
+            if (!_invokes[i].Cancelled) _invokes[w++] = _invokes[i];
+            else Spend(_invokes[i]);
+        }
         if (w < _invokes.Count) _invokes.RemoveRange(w, _invokes.Count - w);
 
         // Tweens
@@ -245,11 +263,10 @@ internal sealed class Scheduler
             Log.Error($"Trying to invoke method: {target.GetType().Name}.{name} couldn't be called.");
             return;
         }
-        _invokes.Add(new Invocation
-        {
-            Target = target, Name = name, Call = call,
-            Due = _rt.Time.timeAsDouble + Math.Max(0f, delay), Rate = rate,
-        });
+        var inv = _spentInvokes.Count > 0 ? _spentInvokes.Pop() : new Invocation();
+        inv.Target = target; inv.Name = name; inv.Call = call; inv.Cancelled = false;
+        inv.Due = _rt.Time.timeAsDouble + Math.Max(0f, delay); inv.Rate = rate;
+        _invokes.Add(inv);
     }
 
     public bool IsInvoking(Component target, string name)

@@ -162,4 +162,27 @@ public class RoutineTests
         inv.Invoke("NoSuchMethod", 0.1f);
         Assert.Contains(host.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("NoSuchMethod"));
     }
+
+    [Fact]
+    public void Spent_delayed_calls_are_reused_so_a_call_an_attack_makes_no_garbage_and_a_reused_one_keeps_its_own_state()
+    {
+        Invoker inv = null, other = null;
+        using var host = TestHost.With("A", s => { inv = new GameObject("I").AddComponent<Invoker>(); other = new GameObject("O").AddComponent<Invoker>(); }, 0.0625f);
+        host.Start("A");
+        for (int i = 0; i < 5; i++) { inv.Invoke(nameof(Invoker.Ping), 0.1f); host.Frames(3); } // warm
+        // One cancelled before it ran: its record comes back for the next caller, which must run.
+        other.Invoke(nameof(Invoker.Tick), 0.1f);
+        other.CancelInvoke();
+        host.Frames(1);
+        inv.Invoke(nameof(Invoker.Tick), 0.1f);
+        Assert.False(other.IsInvoking());
+        Assert.True(inv.IsInvoking(nameof(Invoker.Tick)));
+        host.Frames(3);
+        Assert.Equal((1, 0), (inv.Repeats, other.Repeats));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) { inv.Invoke(nameof(Invoker.Ping), 0.1f); host.Frames(3); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(25, inv.Once);
+    }
 }
