@@ -125,7 +125,9 @@ internal sealed class Scheduler
     {
         for (int i = 0; i < _routines.Count; i++) if (_routines[i].Owner._destroyed) Stop(_routines[i]);
         for (int i = 0; i < _invokes.Count; i++) if (_invokes[i].Target._destroyed) _invokes[i].Cancelled = true;
-        Tweens.RemoveAll(t => t.Owner != null && t.Owner._destroyed);
+        for (int i = 0; i < Tweens.Count; i++)
+            if (Tweens[i].Owner != null && Tweens[i].Owner._destroyed) { Tweens[i].Done = true; }
+        SweepTweens();
         _routines.RemoveAll(r => r.IsDone);
         int kept = 0;
         for (int i = 0; i < _invokes.Count; i++)
@@ -134,6 +136,18 @@ internal sealed class Scheduler
             else Spend(_invokes[i]);
         }
         _invokes.RemoveRange(kept, _invokes.Count - kept);
+    }
+
+    private void SweepTweens()
+    {
+        int w = 0;
+        for (int i = 0; i < Tweens.Count; i++)
+        {
+            var t = Tweens[i];
+            if (!t.Done) Tweens[w++] = t;
+            else t.Listed = false;
+        }
+        if (w < Tweens.Count) Tweens.RemoveRange(w, Tweens.Count - w);
     }
 
     private void Spend(Invocation inv)
@@ -250,9 +264,7 @@ internal sealed class Scheduler
             if (t.Owner != null && t.Owner._destroyed) { t.Done = true; continue; }
             t.Advance(t.RealTime ? udt : dt);
         }
-        w = 0;
-        for (int i = 0; i < Tweens.Count; i++) if (!Tweens[i].Done) Tweens[w++] = Tweens[i];
-        if (w < Tweens.Count) Tweens.RemoveRange(w, Tweens.Count - w);
+        SweepTweens();
     }
 
     public void Invoke(Component target, string name, float delay, float rate)

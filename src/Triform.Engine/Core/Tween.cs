@@ -11,6 +11,8 @@ public sealed class Tween
     internal Action OnComplete;
     internal bool RealTime;
     internal Ease Ease;
+    /// <summary>In the scheduler's list (a finished tween stays there until the frame's sweep).</summary>
+    internal bool Listed;
     public bool Done { get; internal set; }
 
     internal void Advance(float dt)
@@ -49,9 +51,26 @@ public static class Tweens
     /// <summary>Moves a value from <paramref name="from"/> to <paramref name="to"/> over the duration, in game or real time.</summary>
     public static Tween Float(EngineObject owner, float from, float to, float duration, Action<float> setter, Action onComplete = null, bool realTime = false, Ease ease = Ease.Linear)
     {
-        var t = new Tween { Owner = owner, From = from, To = to, Duration = duration, Setter = setter, OnComplete = onComplete, RealTime = realTime, Ease = ease };
+        Tween t = null;
+        return Restart(ref t, owner, from, to, duration, setter, onComplete, realTime, ease);
+    }
+
+    /// <summary>
+    /// The same as <see cref="Float"/>, but into the tween kept in <paramref name="slot"/>, running or
+    /// finished, so a value tweened again and again (a health bar on every hit) makes no garbage.
+    /// </summary>
+    public static Tween Restart(ref Tween slot, EngineObject owner, float from, float to, float duration, Action<float> setter, Action onComplete = null, bool realTime = false, Ease ease = Ease.Linear)
+    {
+        var t = slot ??= new Tween();
+        t.Owner = owner; t.From = from; t.To = to; t.Duration = duration; t.Elapsed = 0f;
+        t.Setter = setter; t.OnComplete = onComplete; t.RealTime = realTime; t.Ease = ease;
+        t.Done = false;
         t.Apply(0f);
-        Runtime.Current.Scheduler.Tweens.Add(t);
+        if (!t.Listed && !t.Done)
+        {
+            t.Listed = true;
+            Runtime.Current.Scheduler.Tweens.Add(t);
+        }
         return t;
     }
 

@@ -7,6 +7,9 @@ namespace Triform.Game;
 // Taking hits, dying and what a dead enemy leaves behind.
 public partial class BaseBehaviour
 {
+    private Tween _barTween;
+    private Image _barOf;
+    private Action<float> _barSetter;
     /// <summary>The drop of a pickup, an explosion and the dead body above the enemy's feet.</summary>
     internal const float DropHeight = 3f;
     internal const float BarTween = 0.25f;
@@ -20,7 +23,9 @@ public partial class BaseBehaviour
         {
             Tweens.Kill(FG);
             var bar = FG;
-            Tweens.Float(FG, FG.fillAmount, MaxHealth != 0 ? Health / MaxHealth : 0f, BarTween, v => bar.fillAmount = v);
+            // One tween and one setter per enemy, restarted on every hit.
+            if (_barSetter == null || _barOf != bar) { _barOf = bar; _barSetter = v => bar.fillAmount = v; }
+            Tweens.Restart(ref _barTween, FG, FG.fillAmount, MaxHealth != 0 ? Health / MaxHealth : 0f, BarTween, _barSetter);
         }
         if (Health <= 0)
         {

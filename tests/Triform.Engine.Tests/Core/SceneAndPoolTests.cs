@@ -180,4 +180,38 @@ public class SceneAndPoolTests
         Assert.True(faded);
         Assert.Equal(1f, fader.alpha);
     }
+
+    [Fact]
+    public void A_tween_restarted_running_killed_or_finished_runs_once_from_its_new_start_and_makes_no_garbage()
+    {
+        using var host = TestHost.With("A", _ => { }, 0.0625f);
+        host.Start("A");
+        float v = 0;
+        int steps = 0;
+        Action<float> set = x => { v = x; steps++; };
+        Tween slot = null;
+        var first = Tweens.Restart(ref slot, null, 0, 1, 0.5f, set);
+        host.Frames(2);                                      // running, a quarter of the way
+        Tweens.Restart(ref slot, null, 1, 0, 0.5f, set);     // again while running: one tween, not two
+        Assert.Same(first, slot);
+        steps = 0;
+        host.Frames(4);
+        Assert.Equal(0.5f, v, 3);                            // half way down: advanced once a frame
+        Assert.Equal(4, steps);
+        slot.Kill();
+        Tweens.Restart(ref slot, null, 0, 1, 0.25f, set);    // killed this frame, still in the list
+        host.Frames(4);
+        Assert.Equal(1f, v);
+        Assert.True(slot.Done);
+        host.Frames(1);                                      // swept out of the list
+        Tweens.Restart(ref slot, null, 1, 0, 0.25f, set);
+        Assert.False(slot.Done);
+        host.Frames(4);
+        Assert.Equal(0f, v);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) { Tweens.Restart(ref slot, null, 0, 1, 0.125f, set); host.Frames(3); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1f, v);
+    }
 }
