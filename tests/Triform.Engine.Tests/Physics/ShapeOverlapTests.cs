@@ -12,26 +12,26 @@ namespace Triform.Engine.Tests.Physics;
 /// </summary>
 public class ShapeOverlapTests
 {
-    public sealed record Spec(string Kind, Vector3 Position, Vector3 Euler = default, float Scale = 1f, Vector3 Center = default,
+    public sealed record ShapeAt(string Kind, Vector3 Position, Vector3 Euler = default, float Scale = 1f, Vector3 Center = default,
         float Radius = 0.5f, Vector3? Size = null, float Height = 2f, int Direction = 1, bool ChildOfBody = false)
     {
         public override string ToString() => $"{Kind}@{Position}";
     }
 
-    private static Spec Sphere(Vector3 at, float r = 0.5f, float scale = 1f, Vector3 center = default, bool child = false)
+    private static ShapeAt Sphere(Vector3 at, float r = 0.5f, float scale = 1f, Vector3 center = default, bool child = false)
         => new("sphere", at, Scale: scale, Center: center, Radius: r, ChildOfBody: child);
 
-    private static Spec Box(Vector3 at, Vector3 size, Vector3 euler = default, float scale = 1f, Vector3 center = default, bool child = false)
+    private static ShapeAt Box(Vector3 at, Vector3 size, Vector3 euler = default, float scale = 1f, Vector3 center = default, bool child = false)
         => new("box", at, euler, scale, center, Size: size, ChildOfBody: child);
 
-    private static Spec Capsule(Vector3 at, float r, float h, int dir = 1, Vector3 euler = default, float scale = 1f, Vector3 center = default)
+    private static ShapeAt Capsule(Vector3 at, float r, float h, int dir = 1, Vector3 euler = default, float scale = 1f, Vector3 center = default)
         => new("capsule", at, euler, scale, center, r, Height: h, Direction: dir);
 
     private const float Hair = 0.01f;
     private static readonly float Diagonal = MathF.Sqrt(2f) * 0.5f; // half the diagonal of a unit square
 
     // (name, a, b, expected; null where only agreement with the general test is asked). Touching alone is no overlap.
-    public static TheoryData<string, Spec, Spec, bool?> Cases => new()
+    public static TheoryData<string, ShapeAt, ShapeAt, bool?> Cases => new()
     {
         { "spheres a hair apart", Sphere(Vector3.Zero), Sphere(new Vector3(1f + Hair, 0, 0)), false },
         { "spheres a hair in", Sphere(Vector3.Zero), Sphere(new Vector3(1f - Hair, 0, 0)), true },
@@ -75,7 +75,7 @@ public class ShapeOverlapTests
         { "a box and a capsule (general test)", Box(Vector3.Zero, Vector3.One), Capsule(new Vector3(1.5f, 0, 0), 0.4f, 2f), false },
     };
 
-    private static Collider Build(Spec s)
+    private static Collider Build(ShapeAt s)
     {
         var go = new GameObject(s.Kind);
         go.transform.position = s.Position;
@@ -107,7 +107,7 @@ public class ShapeOverlapTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void The_direct_overlap_test_answers_as_the_general_one(string name, Spec a, Spec b, bool? expected)
+    public void The_direct_overlap_test_answers_as_the_general_one(string name, ShapeAt a, ShapeAt b, bool? expected)
     {
         using var h = Host();
         var ca = Build(a);
