@@ -34,11 +34,7 @@ public class BusyMomentDrawnBench
     [GlobalSetup]
     public void Setup()
     {
-        if (!DesktopHost.DisplayAvailable()) throw new InvalidOperationException("This benchmark draws in a window: run it under xvfb-run.");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(1280, 720, "Triform bench");
-        Raylib.SetTargetFPS(0);
+        BenchWindow.Open();
         _host = new HeadlessHost(ContentRegistry.RegisterAll);
         _host.Input.screenSize = new Vector2(1280, 720);
         _rs = _host.Runtime.GetSystem<RenderSystem>();

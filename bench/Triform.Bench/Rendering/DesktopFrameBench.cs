@@ -26,11 +26,7 @@ public class DesktopFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        if (!DesktopHost.DisplayAvailable()) throw new InvalidOperationException("This benchmark draws in a window: run it under xvfb-run.");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(1280, 720, "Triform bench");
-        Raylib.SetTargetFPS(0);
+        BenchWindow.Open();
         _rt = new Runtime().MakeCurrent();
         _rt.Scenes.Register("Busy", _ => BusySceneKit.Build());
         _rs = _rt.GetSystem<RenderSystem>();
