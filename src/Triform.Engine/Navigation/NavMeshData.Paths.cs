@@ -144,36 +144,10 @@ public sealed partial class NavMeshData
         _heapCount = 0;
         var s2 = new Vector2(start.X, start.Z);
         var nodes = _node;
-        nodes[sr] = new Node { G = 0, Stamp = q, ParentLink = -1, ParentRect = -1, Entry = s2 };
-        Push(sr, Vector2.Distance(s2, goal) * minCost);
-        int best = sr; float bestDist = RectDistance(sr, goal), bestG = 0;
-        bool found = false;
-        while (_heapCount > 0)
-        {
-            int r = Pop();
-            ref var node = ref nodes[r];
-            if (node.Closed) continue;
-            node.Closed = true;
-            if (r == er) { found = true; break; }
-            float rd = RectDistance(r, goal);
-            if (rd < bestDist - 1e-4f || (rd < bestDist + 1e-4f && node.G < bestG)) { best = r; bestDist = rd; bestG = node.G; }
-            float cost = AreaCost[RArea[r]], g = node.G;
-            var from = node.Entry;
-            for (int l = LinkStart[r], end_ = LinkStart[r + 1]; l < end_; l++)
-            {
-                int nb = LinkTo[l];
-                ref var next = ref nodes[nb];
-                bool seen = next.Stamp == q;
-                if (seen && next.Closed) continue;
-                if (!InMask(RArea[nb], areaMask)) continue;
-                var e = BestCrossing(LinkLeft[l], LinkRight[l], from, goal);
-                float ng = g + Vector2.Distance(from, e) * cost;
-                if (seen && ng >= next.G) continue;
-                next = new Node { G = ng, Stamp = q, ParentLink = l, ParentRect = r, Entry = e };
-                float h = nb == er ? Vector2.Distance(e, goal) * AreaCost[RArea[nb]] : Vector2.Distance(e, goal) * minCost;
-                Push(nb, ng + h);
-            }
-        }
+        int best;
+        bool found = minCost == maxCost && !ThoroughSearch
+            ? SearchTaut(sr, s2, er, goal, areaMask, q, out best)
+            : SearchCosted(sr, s2, er, goal, areaMask, q, minCost, out best);
 
         int lastRect = found ? er : best;
         if (!found)
@@ -219,6 +193,43 @@ public sealed partial class NavMeshData
         path.Add(end);
         path.status = found ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
         return true;
+    }
+
+
+    /// <summary>A* over rectangles, each entered where the line to the goal crosses its portal, costs per area; leaves parents in _node.</summary>
+    private bool SearchCosted(int sr, Vector2 s2, int er, Vector2 goal, int areaMask, int q, float minCost, out int best)
+    {
+        var nodes = _node;
+        nodes[sr] = new Node { G = 0, Stamp = q, ParentLink = -1, ParentRect = -1, Entry = s2 };
+        Push(sr, Vector2.Distance(s2, goal) * minCost);
+        best = sr; float bestDist = RectDistance(sr, goal), bestG = 0;
+        while (_heapCount > 0)
+        {
+            int r = Pop();
+            ref var node = ref nodes[r];
+            if (node.Closed) continue;
+            node.Closed = true;
+            if (r == er) return true;
+            float rd = RectDistance(r, goal);
+            if (rd < bestDist - 1e-4f || (rd < bestDist + 1e-4f && node.G < bestG)) { best = r; bestDist = rd; bestG = node.G; }
+            float cost = AreaCost[RArea[r]], g = node.G;
+            var from = node.Entry;
+            for (int l = LinkStart[r], end_ = LinkStart[r + 1]; l < end_; l++)
+            {
+                int nb = LinkTo[l];
+                ref var next = ref nodes[nb];
+                bool seen = next.Stamp == q;
+                if (seen && next.Closed) continue;
+                if (!InMask(RArea[nb], areaMask)) continue;
+                var e = BestCrossing(LinkLeft[l], LinkRight[l], from, goal);
+                float ng = g + Vector2.Distance(from, e) * cost;
+                if (seen && ng >= next.G) continue;
+                next = new Node { G = ng, Stamp = q, ParentLink = l, ParentRect = r, Entry = e };
+                float h = nb == er ? Vector2.Distance(e, goal) * AreaCost[RArea[nb]] : Vector2.Distance(e, goal) * minCost;
+                Push(nb, ng + h);
+            }
+        }
+        return false;
     }
 
     private void AddPoint(ref int count, Vector2 p, int rect)
@@ -295,15 +306,15 @@ public sealed partial class NavMeshData
         count = outN;
     }
 
-    /// <summary>Checks shortcuts cell by cell, the slow way (to compare paths against).</summary>
-    internal bool ShortcutsCellByCell { get; set; }
+    /// <summary>Searches with per-portal costs and checks shortcuts cell by cell, the slow way (to compare paths against).</summary>
+    internal bool ThoroughSearch { get; set; }
 
     private bool Clear(int i, int j, int mask)
     {
         if (_ptSpan[i] < 0 || _ptSpan[j] < 0) return false;
         var a = ClampToCell(_ptSpan[i], _pts[i].X, _pts[i].Y, 1e-3f);
         var b = ClampToCell(_ptSpan[j], _pts[j].X, _pts[j].Y, 1e-3f);
-        if (ShortcutsCellByCell) return Walk(_ptSpan[i], a, b, mask, out int e, out _, out _) && e == _ptSpan[j];
+        if (ThoroughSearch) return Walk(_ptSpan[i], a, b, mask, out int e, out _, out _) && e == _ptSpan[j];
         return StraightOverRects(_ptRect[i], a, _ptRect[j], b, mask);
     }
 

@@ -159,8 +159,11 @@ public class NavMeshQueryTests
     [Fact]
     public void Paths_between_random_points_stay_on_the_mesh_and_within_two_percent_of_the_thorough_search()
     {
-        var thorough = NavMeshBuilder.Build(FixtureCity.Sources(), FixtureCity.Settings());
-        thorough.ShortcutsCellByCell = true;
+        // The thorough search: small rectangles, searched portal by portal, shortcuts checked cell by cell.
+        var fine = FixtureCity.Settings();
+        fine.maxRegionCells = 24;
+        var thorough = NavMeshBuilder.Build(FixtureCity.Sources(), fine);
+        thorough.ThoroughSearch = true;
         var rnd = new Random(21);
         var fast = new NavMeshPath(); var slow = new NavMeshPath();
         int compared = 0;
