@@ -13,6 +13,8 @@ public sealed partial class NavMeshData
         public int Stamp, ParentLink, ParentRect;
         public Vector2 Entry;
         public bool Closed;
+        /// <summary>The taut way into the rectangle (searches over one cost).</summary>
+        public Label Way;
     }
 
     private struct Open { public float Key; public int Rect; }
@@ -145,7 +147,8 @@ public sealed partial class NavMeshData
         var s2 = new Vector2(start.X, start.Z);
         var nodes = _node;
         int best;
-        bool found = minCost == maxCost && !ThoroughSearch
+        bool taut = minCost == maxCost && !ThoroughSearch;
+        bool found = taut
             ? SearchTaut(sr, s2, er, goal, areaMask, q, out best)
             : SearchCosted(sr, s2, er, goal, areaMask, q, minCost, out best);
 
@@ -182,7 +185,8 @@ public sealed partial class NavMeshData
         _ptSpan[0] = startSpan;
         _ptSpan[count - 1] = endSpan;
         for (int i = 1; i < count - 1; i++) _ptSpan[i] = SpanInRect(_ptRect[i], _pts[i].X, _pts[i].Y);
-        Shortcut(ref count, areaMask);
+        // The taut search's corridor is pulled tight already; shortcuts help the costed search's.
+        if (!taut) Shortcut(ref count, areaMask);
 
         path.Add(start);
         for (int i = 1; i < count - 1; i++)

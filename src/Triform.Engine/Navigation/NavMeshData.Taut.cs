@@ -20,14 +20,20 @@ public sealed partial class NavMeshData
         public bool Full;
     }
 
-    private Label[] _label = Array.Empty<Label>();
+
+    /// <summary>A portal as the search reads it: its ends as seen crossing it, the rectangle behind it and that one's area.</summary>
+    internal struct Portal { public Vector2 Left, Right; public int To, Area; }
+
+    internal Portal[] Portals = Array.Empty<Portal>();
 
     /// <summary>Connected piece of the mesh each rectangle belongs to (over all areas).</summary>
     internal int[] RectPiece = Array.Empty<int>();
 
-    /// <summary>Numbers the connected pieces of the mesh, once per bake.</summary>
-    private void FindPieces()
+    /// <summary>Packs the portals and numbers the connected pieces of the mesh, once per bake.</summary>
+    private void PrepareSearch()
     {
+        Portals = new Portal[LinkTo.Length];
+        for (int l = 0; l < LinkTo.Length; l++) Portals[l] = new Portal { Left = LinkLeft[l], Right = LinkRight[l], To = LinkTo[l], Area = RArea[LinkTo[l]] };
         RectPiece = new int[RectCount];
         Array.Fill(RectPiece, -1);
         var stack = new Stack<int>();
@@ -153,11 +159,11 @@ public sealed partial class NavMeshData
     /// <summary>A* over rectangles with taut costs; leaves parents in _node. Returns whether er was reached, and the rectangle nearest the goal.</summary>
     private bool SearchTaut(int sr, Vector2 start, int er, Vector2 goal, int mask, int q, out int best)
     {
-        if (_label.Length < _node.Length) _label = new Label[_node.Length];
-        var nodes = _node; var labels = _label;
+        var nodes = _node;
+        var portals = Portals;
+        var linkStart = LinkStart;
         float f0 = Vector2.Distance(start, goal);
-        nodes[sr] = new Node { G = f0, Stamp = q, ParentLink = -1, ParentRect = -1 };
-        labels[sr] = new Label { Apex = start, ApexG = 0, Full = true };
+        nodes[sr] = new Node { G = f0, Stamp = q, ParentLink = -1, ParentRect = -1, Way = new Label { Apex = start, Full = true } };
         Push(sr, f0);
         // The rectangle nearest the goal matters only for a partial path.
         bool reachable = er >= 0 && RectPiece[sr] == RectPiece[er];
@@ -170,18 +176,18 @@ public sealed partial class NavMeshData
             if (node.Closed) continue;
             node.Closed = true;
             if (r == er) return true;
-            if (!reachable) TrackNearest(r, labels[r].ApexG, goal, ref best, ref bestDist, ref bestG);
-            for (int l = LinkStart[r], end = LinkStart[r + 1]; l < end; l++)
+            if (!reachable) TrackNearest(r, node.Way.ApexG, goal, ref best, ref bestDist, ref bestG);
+            for (int l = linkStart[r], end = linkStart[r + 1]; l < end; l++)
             {
-                int nb = LinkTo[l];
+                ref readonly var pt = ref portals[l];
+                int nb = pt.To;
                 ref var next = ref nodes[nb];
                 bool seen = next.Stamp == q;
                 if (seen && next.Closed) continue;
-                if (!InMask(RArea[nb], mask)) continue;
-                var lb = Carry(labels[r], LinkLeft[l], LinkRight[l], goal, nb == er, out float f);
+                if (!InMask(pt.Area, mask)) continue;
+                var lb = Carry(node.Way, pt.Left, pt.Right, goal, nb == er, out float f);
                 if (seen && f >= next.G) continue;
-                next = new Node { G = f, Stamp = q, ParentLink = l, ParentRect = r };
-                labels[nb] = lb;
+                next = new Node { G = f, Stamp = q, ParentLink = l, ParentRect = r, Way = lb };
                 Push(nb, f);
             }
         }
