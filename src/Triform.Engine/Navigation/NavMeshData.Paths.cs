@@ -186,7 +186,7 @@ public sealed partial class NavMeshData
         _ptSpan[count - 1] = endSpan;
         for (int i = 1; i < count - 1; i++) _ptSpan[i] = SpanInRect(_ptRect[i], _pts[i].X, _pts[i].Y);
         // The taut search's corridor is pulled tight already; shortcuts help the costed search's.
-        if (!taut) Shortcut(ref count, areaMask);
+        Shortcut(ref count, areaMask);
 
         path.Add(start);
         for (int i = 1; i < count - 1; i++)

@@ -156,6 +156,51 @@ public sealed partial class NavMeshData
         if (rd < bestDist - 1e-4f || (rd < bestDist + 1e-4f && g < bestG)) { best = r; bestDist = rd; bestG = g; }
     }
 
+    // The open list of the taut search: buckets of estimates a hair wide. Taking the way out of
+    // the cheapest bucket instead of the cheapest way costs at most a bucket's width of length,
+    // and puts and takes are a step each instead of a climb through a heap.
+
+    private const int Buckets = 4096;
+    private readonly int[] _bucketHead = new int[Buckets], _bucketStamp = new int[Buckets];
+    private int[] _entryNode = new int[256], _entryNext = new int[256];
+    private int _entryCount, _minBucket, _bucketStampNow;
+    private float _bucketBase, _bucketScale;
+
+    private void ResetBuckets(float f0)
+    {
+        _entryCount = 0; _minBucket = 0;
+        _bucketBase = f0;
+        // Width: half a millimetre per metre of the straight way, at least 2 cm.
+        _bucketScale = 1f / MathF.Max(0.02f, f0 * 5e-4f);
+        if (++_bucketStampNow == int.MaxValue) { Array.Clear(_bucketStamp); _bucketStampNow = 1; }
+    }
+
+    private void PutBucket(int node, float f)
+    {
+        float k = (f - _bucketBase) * _bucketScale;
+        int b = k >= Buckets - 1 ? Buckets - 1 : (int)k;
+        if (b < _minBucket) b = _minBucket;
+        if (_entryCount == _entryNode.Length) { Array.Resize(ref _entryNode, _entryCount * 2); Array.Resize(ref _entryNext, _entryCount * 2); }
+        if (_bucketStamp[b] != _bucketStampNow) { _bucketStamp[b] = _bucketStampNow; _bucketHead[b] = -1; }
+        _entryNode[_entryCount] = node; _entryNext[_entryCount] = _bucketHead[b];
+        _bucketHead[b] = _entryCount++;
+    }
+
+    /// <summary>A way out of the cheapest bucket, or -1 when all are empty.</summary>
+    private int TakeBucket()
+    {
+        for (int b = _minBucket; b < Buckets; b++)
+        {
+            if (_bucketStamp[b] != _bucketStampNow || _bucketHead[b] < 0) continue;
+            _minBucket = b;
+            int e = _bucketHead[b];
+            _bucketHead[b] = _entryNext[e];
+            return _entryNode[e];
+        }
+        _minBucket = Buckets;
+        return -1;
+    }
+
     /// <summary>A* over rectangles with taut costs; leaves parents in _node. Returns whether er was reached, and the rectangle nearest the goal.</summary>
     private bool SearchTaut(int sr, Vector2 start, int er, Vector2 goal, int mask, int q, out int best)
     {
@@ -164,14 +209,15 @@ public sealed partial class NavMeshData
         var linkStart = LinkStart;
         float f0 = Vector2.Distance(start, goal);
         nodes[sr] = new Node { G = f0, Stamp = q, ParentLink = -1, ParentRect = -1, Way = new Label { Apex = start, Full = true } };
-        Push(sr, f0);
+        ResetBuckets(f0);
+        PutBucket(sr, f0);
         // The rectangle nearest the goal matters only for a partial path.
         bool reachable = er >= 0 && RectPiece[sr] == RectPiece[er];
         best = sr;
         float bestDist = RectDistance(sr, goal), bestG = 0;
-        while (_heapCount > 0)
+        int r;
+        while ((r = TakeBucket()) >= 0)
         {
-            int r = Pop();
             ref var node = ref nodes[r];
             if (node.Closed) continue;
             node.Closed = true;
@@ -188,7 +234,7 @@ public sealed partial class NavMeshData
                 var lb = Carry(node.Way, pt.Left, pt.Right, goal, nb == er, out float f);
                 if (seen && f >= next.G) continue;
                 next = new Node { G = f, Stamp = q, ParentLink = l, ParentRect = r, Way = lb };
-                Push(nb, f);
+                PutBucket(nb, f);
             }
         }
         return false;
