@@ -185,7 +185,7 @@ public sealed partial class NavMeshData
         _ptSpan[0] = startSpan;
         _ptSpan[count - 1] = endSpan;
         for (int i = 1; i < count - 1; i++) _ptSpan[i] = SpanInRect(_ptRect[i], _pts[i].X, _pts[i].Y);
-        // The taut search's corridor is pulled tight already; shortcuts help the costed search's.
+        // Shortcuts: a corridor of single ways can still pass a building on its longer side.
         Shortcut(ref count, areaMask);
 
         path.Add(start);
