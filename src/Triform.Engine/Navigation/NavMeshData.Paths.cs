@@ -186,7 +186,7 @@ public sealed partial class NavMeshData
         _ptSpan[count - 1] = endSpan;
         for (int i = 1; i < count - 1; i++) _ptSpan[i] = SpanInRect(_ptRect[i], _pts[i].X, _pts[i].Y);
         // Shortcuts: a corridor of single ways can still pass a building on its longer side.
-        Shortcut(ref count, areaMask);
+        Shortcut(ref count, areaMask, minCost != maxCost);
 
         path.Add(start);
         for (int i = 1; i < count - 1; i++)
@@ -291,17 +291,17 @@ public sealed partial class NavMeshData
     }
 
     /// <summary>Drops corners that a straight walk over the surface can skip.</summary>
-    private void Shortcut(ref int count, int mask)
+    private void Shortcut(ref int count, int mask, bool mixedCosts)
     {
         if (count <= 2) return;
         int outN = 1, i = 0;
         while (i < count - 1)
         {
             int j = count - 1;
-            if (!Clear(i, j, mask))
+            if (!Clear(i, j, mask, mixedCosts))
             {
                 j = Math.Min(count - 2, i + 6);
-                while (j > i + 1 && !Clear(i, j, mask)) j--;
+                while (j > i + 1 && !Clear(i, j, mask, mixedCosts)) j--;
             }
             _pts[outN] = _pts[j]; _ptSpan[outN] = _ptSpan[j]; _ptRect[outN] = _ptRect[j];
             outN++;
@@ -313,24 +313,26 @@ public sealed partial class NavMeshData
     /// <summary>Searches with per-portal costs and checks shortcuts cell by cell, the slow way (to compare paths against).</summary>
     internal bool ThoroughSearch { get; set; }
 
-    private bool Clear(int i, int j, int mask)
+    private bool Clear(int i, int j, int mask, bool mixedCosts)
     {
         if (_ptSpan[i] < 0 || _ptSpan[j] < 0) return false;
         var a = ClampToCell(_ptSpan[i], _pts[i].X, _pts[i].Y, 1e-3f);
         var b = ClampToCell(_ptSpan[j], _pts[j].X, _pts[j].Y, 1e-3f);
         if (ThoroughSearch) return Walk(_ptSpan[i], a, b, mask, out int e, out _, out _) && e == _ptSpan[j];
-        return StraightOverRects(_ptRect[i], a, _ptRect[j], b, mask);
+        return StraightOverRects(_ptRect[i], a, _ptRect[j], b, mask, mixedCosts);
     }
 
     /// <summary>
     /// True when the segment a-b stays on the mesh, walking rectangle to rectangle through the
     /// portals it crosses (a few steps where a walk over cells takes hundreds).
     /// </summary>
-    internal bool StraightOverRects(int ra, Vector2 a, int rb, Vector2 b, int mask)
+    internal bool StraightOverRects(int ra, Vector2 a, int rb, Vector2 b, int mask, bool oneCost = false)
     {
         float cs = CellSize;
         var d = b - a;
         int r = ra;
+        // Over areas of different costs a straight line may only stay within its own cost.
+        float cost = oneCost ? AreaCost[RArea[ra]] : -1f;
         for (int step = 0; step <= RectCount; step++)
         {
             if (r == rb) return true;
@@ -342,8 +344,8 @@ public sealed partial class NavMeshData
             if (t >= 1f) return false; // ends here on another floor
             var q = a + d * t;
             // Through a corner either side may hold the way on.
-            int next = ExitThrough(r, q, tx <= tz, d, x0, x1, z0, z1, mask);
-            if (next < 0 && MathF.Abs(tx - tz) * d.Length() < 1e-3f * cs) next = ExitThrough(r, q, tx > tz, d, x0, x1, z0, z1, mask);
+            int next = ExitThrough(r, q, tx <= tz, d, x0, x1, z0, z1, mask, cost);
+            if (next < 0 && MathF.Abs(tx - tz) * d.Length() < 1e-3f * cs) next = ExitThrough(r, q, tx > tz, d, x0, x1, z0, z1, mask, cost);
             if (next < 0) return false;
             r = next;
         }
@@ -351,7 +353,7 @@ public sealed partial class NavMeshData
     }
 
     /// <summary>The neighbour whose portal on the side of r the segment leaves by holds q (-1 when a wall does).</summary>
-    private int ExitThrough(int r, Vector2 q, bool acrossX, Vector2 d, float x0, float x1, float z0, float z1, int mask)
+    private int ExitThrough(int r, Vector2 q, bool acrossX, Vector2 d, float x0, float x1, float z0, float z1, int mask, float cost)
     {
         const float eps = 1e-4f;
         float side = acrossX ? (d.X > 0 ? x1 : x0) : (d.Y > 0 ? z1 : z0);
@@ -361,7 +363,7 @@ public sealed partial class NavMeshData
             bool on = acrossX
                 ? pa0 == pa1 && pa0 == side && q.Y >= MathF.Min(pb0, pb1) - eps && q.Y <= MathF.Max(pb0, pb1) + eps
                 : pb0 == pb1 && pb0 == side && q.X >= MathF.Min(pa0, pa1) - eps && q.X <= MathF.Max(pa0, pa1) + eps;
-            if (on && InMask(RArea[LinkTo[l]], mask)) return LinkTo[l];
+            if (on && InMask(RArea[LinkTo[l]], mask) && (cost < 0 || AreaCost[RArea[LinkTo[l]]] == cost)) return LinkTo[l];
         }
         return -1;
     }
