@@ -186,7 +186,7 @@ public sealed partial class NavMeshData
         _ptSpan[count - 1] = endSpan;
         for (int i = 1; i < count - 1; i++) _ptSpan[i] = SpanInRect(_ptRect[i], _pts[i].X, _pts[i].Y);
         // Shortcuts: a corridor of single ways can still pass a building on its longer side.
-        Shortcut(ref count, areaMask, minCost != maxCost);
+        Shortcut(ref count, areaMask, minCost != maxCost, taut);
 
         path.Add(start);
         for (int i = 1; i < count - 1; i++)
@@ -291,16 +291,17 @@ public sealed partial class NavMeshData
     }
 
     /// <summary>Drops corners that a straight walk over the surface can skip.</summary>
-    private void Shortcut(ref int count, int mask, bool mixedCosts)
+    private void Shortcut(ref int count, int mask, bool mixedCosts, bool taut)
     {
         if (count <= 2) return;
         int outN = 1, i = 0;
         while (i < count - 1)
         {
+            // A taut corridor needs at most the odd corner skipped; others try the whole rest first.
             int j = count - 1;
-            if (!Clear(i, j, mask, mixedCosts))
+            if (taut || !Clear(i, j, mask, mixedCosts))
             {
-                j = Math.Min(count - 2, i + 6);
+                j = Math.Min(count - (taut ? 1 : 2), i + (taut ? 2 : 6));
                 while (j > i + 1 && !Clear(i, j, mask, mixedCosts)) j--;
             }
             _pts[outN] = _pts[j]; _ptSpan[outN] = _ptSpan[j]; _ptRect[outN] = _ptRect[j];
