@@ -62,11 +62,11 @@ public sealed partial class NavMeshData
     private static Label TurnInto(Vector2 c, float g, Vector2 p0, Vector2 p1)
     {
         var e = p1 - p0;
-        float len = e.Length();
-        if (MathF.Abs(Cross(e, c - p0)) <= 1e-5f * MathF.Max(len, 1e-3f))
+        float len2 = e.LengthSquared(), side = Cross(e, c - p0);
+        if (side * side <= 1e-10f * MathF.Max(len2, 1e-6f))
         {
             // c lies on the portal's line: on the portal it sees all beyond, else the way runs along the line to the nearer end.
-            float t = len < 1e-9f ? 0f : Vector2.Dot(c - p0, e) / (len * len);
+            float t = len2 < 1e-18f ? 0f : Vector2.Dot(c - p0, e) / len2;
             if (t >= -1e-4f && t <= 1 + 1e-4f) return new Label { Apex = c, ApexG = g, Full = true };
             var near = t < 0 ? p0 : p1;
             return new Label { Apex = near, ApexG = g + Vector2.Distance(c, near), Full = true };
