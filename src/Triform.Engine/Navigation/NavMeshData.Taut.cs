@@ -20,7 +20,6 @@ public sealed partial class NavMeshData
         public bool Full;
     }
 
-
     /// <summary>A portal as the search reads it: its ends as seen crossing it, the rectangle behind it and that one's area.</summary>
     internal struct Portal { public Vector2 Left, Right; public int To, Area; }
 
