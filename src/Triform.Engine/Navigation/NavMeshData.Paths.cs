@@ -199,7 +199,6 @@ public sealed partial class NavMeshData
         return true;
     }
 
-
     /// <summary>A* over rectangles, each entered where the line to the goal crosses its portal, costs per area; leaves parents in _node.</summary>
     private bool SearchCosted(int sr, Vector2 s2, int er, Vector2 goal, int areaMask, int q, float minCost, out int best)
     {
