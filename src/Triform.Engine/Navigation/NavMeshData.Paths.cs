@@ -13,6 +13,8 @@ public sealed partial class NavMeshData
         public int Stamp, ParentLink, ParentRect;
         public Vector2 Entry;
         public bool Closed;
+        /// <summary>The taut way into the rectangle (searches over one cost).</summary>
+        public Label Way;
     }
 
     private struct Open { public float Key; public int Rect; }
@@ -144,36 +146,11 @@ public sealed partial class NavMeshData
         _heapCount = 0;
         var s2 = new Vector2(start.X, start.Z);
         var nodes = _node;
-        nodes[sr] = new Node { G = 0, Stamp = q, ParentLink = -1, ParentRect = -1, Entry = s2 };
-        Push(sr, Vector2.Distance(s2, goal) * minCost);
-        int best = sr; float bestDist = RectDistance(sr, goal), bestG = 0;
-        bool found = false;
-        while (_heapCount > 0)
-        {
-            int r = Pop();
-            ref var node = ref nodes[r];
-            if (node.Closed) continue;
-            node.Closed = true;
-            if (r == er) { found = true; break; }
-            float rd = RectDistance(r, goal);
-            if (rd < bestDist - 1e-4f || (rd < bestDist + 1e-4f && node.G < bestG)) { best = r; bestDist = rd; bestG = node.G; }
-            float cost = AreaCost[RArea[r]], g = node.G;
-            var from = node.Entry;
-            for (int l = LinkStart[r], end_ = LinkStart[r + 1]; l < end_; l++)
-            {
-                int nb = LinkTo[l];
-                ref var next = ref nodes[nb];
-                bool seen = next.Stamp == q;
-                if (seen && next.Closed) continue;
-                if (!InMask(RArea[nb], areaMask)) continue;
-                var e = BestCrossing(LinkLeft[l], LinkRight[l], from, goal);
-                float ng = g + Vector2.Distance(from, e) * cost;
-                if (seen && ng >= next.G) continue;
-                next = new Node { G = ng, Stamp = q, ParentLink = l, ParentRect = r, Entry = e };
-                float h = nb == er ? Vector2.Distance(e, goal) * AreaCost[RArea[nb]] : Vector2.Distance(e, goal) * minCost;
-                Push(nb, ng + h);
-            }
-        }
+        int best;
+        bool taut = minCost == maxCost && !ThoroughSearch;
+        bool found = taut
+            ? SearchTaut(sr, s2, er, goal, areaMask, q, out best)
+            : SearchCosted(sr, s2, er, goal, areaMask, q, minCost, out best);
 
         int lastRect = found ? er : best;
         if (!found)
@@ -208,7 +185,8 @@ public sealed partial class NavMeshData
         _ptSpan[0] = startSpan;
         _ptSpan[count - 1] = endSpan;
         for (int i = 1; i < count - 1; i++) _ptSpan[i] = SpanInRect(_ptRect[i], _pts[i].X, _pts[i].Y);
-        Shortcut(ref count, areaMask);
+        // Shortcuts: a corridor of single ways can still pass a building on its longer side.
+        Shortcut(ref count, areaMask, minCost != maxCost, taut);
 
         path.Add(start);
         for (int i = 1; i < count - 1; i++)
@@ -219,6 +197,42 @@ public sealed partial class NavMeshData
         path.Add(end);
         path.status = found ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
         return true;
+    }
+
+    /// <summary>A* over rectangles, each entered where the line to the goal crosses its portal, costs per area; leaves parents in _node.</summary>
+    private bool SearchCosted(int sr, Vector2 s2, int er, Vector2 goal, int areaMask, int q, float minCost, out int best)
+    {
+        var nodes = _node;
+        nodes[sr] = new Node { G = 0, Stamp = q, ParentLink = -1, ParentRect = -1, Entry = s2 };
+        Push(sr, Vector2.Distance(s2, goal) * minCost);
+        best = sr; float bestDist = RectDistance(sr, goal), bestG = 0;
+        while (_heapCount > 0)
+        {
+            int r = Pop();
+            ref var node = ref nodes[r];
+            if (node.Closed) continue;
+            node.Closed = true;
+            if (r == er) return true;
+            float rd = RectDistance(r, goal);
+            if (rd < bestDist - 1e-4f || (rd < bestDist + 1e-4f && node.G < bestG)) { best = r; bestDist = rd; bestG = node.G; }
+            float cost = AreaCost[RArea[r]], g = node.G;
+            var from = node.Entry;
+            for (int l = LinkStart[r], end_ = LinkStart[r + 1]; l < end_; l++)
+            {
+                int nb = LinkTo[l];
+                ref var next = ref nodes[nb];
+                bool seen = next.Stamp == q;
+                if (seen && next.Closed) continue;
+                if (!InMask(RArea[nb], areaMask)) continue;
+                var e = BestCrossing(LinkLeft[l], LinkRight[l], from, goal);
+                float ng = g + Vector2.Distance(from, e) * cost;
+                if (seen && ng >= next.G) continue;
+                next = new Node { G = ng, Stamp = q, ParentLink = l, ParentRect = r, Entry = e };
+                float h = nb == er ? Vector2.Distance(e, goal) * AreaCost[RArea[nb]] : Vector2.Distance(e, goal) * minCost;
+                Push(nb, ng + h);
+            }
+        }
+        return false;
     }
 
     private void AddPoint(ref int count, Vector2 p, int rect)
@@ -276,17 +290,18 @@ public sealed partial class NavMeshData
     }
 
     /// <summary>Drops corners that a straight walk over the surface can skip.</summary>
-    private void Shortcut(ref int count, int mask)
+    private void Shortcut(ref int count, int mask, bool mixedCosts, bool taut)
     {
         if (count <= 2) return;
         int outN = 1, i = 0;
         while (i < count - 1)
         {
+            // A taut corridor needs at most the odd corner skipped; others try the whole rest first.
             int j = count - 1;
-            if (!Clear(i, j, mask))
+            if (taut || !Clear(i, j, mask, mixedCosts))
             {
-                j = Math.Min(count - 2, i + 6);
-                while (j > i + 1 && !Clear(i, j, mask)) j--;
+                j = Math.Min(count - (taut ? 1 : 2), i + (taut ? 2 : 6));
+                while (j > i + 1 && !Clear(i, j, mask, mixedCosts)) j--;
             }
             _pts[outN] = _pts[j]; _ptSpan[outN] = _ptSpan[j]; _ptRect[outN] = _ptRect[j];
             outN++;
@@ -295,27 +310,29 @@ public sealed partial class NavMeshData
         count = outN;
     }
 
-    /// <summary>Checks shortcuts cell by cell, the slow way (to compare paths against).</summary>
-    internal bool ShortcutsCellByCell { get; set; }
+    /// <summary>Searches with per-portal costs and checks shortcuts cell by cell, the slow way (to compare paths against).</summary>
+    internal bool ThoroughSearch { get; set; }
 
-    private bool Clear(int i, int j, int mask)
+    private bool Clear(int i, int j, int mask, bool mixedCosts)
     {
         if (_ptSpan[i] < 0 || _ptSpan[j] < 0) return false;
         var a = ClampToCell(_ptSpan[i], _pts[i].X, _pts[i].Y, 1e-3f);
         var b = ClampToCell(_ptSpan[j], _pts[j].X, _pts[j].Y, 1e-3f);
-        if (ShortcutsCellByCell) return Walk(_ptSpan[i], a, b, mask, out int e, out _, out _) && e == _ptSpan[j];
-        return StraightOverRects(_ptRect[i], a, _ptRect[j], b, mask);
+        if (ThoroughSearch) return Walk(_ptSpan[i], a, b, mask, out int e, out _, out _) && e == _ptSpan[j];
+        return StraightOverRects(_ptRect[i], a, _ptRect[j], b, mask, mixedCosts);
     }
 
     /// <summary>
     /// True when the segment a-b stays on the mesh, walking rectangle to rectangle through the
     /// portals it crosses (a few steps where a walk over cells takes hundreds).
     /// </summary>
-    internal bool StraightOverRects(int ra, Vector2 a, int rb, Vector2 b, int mask)
+    internal bool StraightOverRects(int ra, Vector2 a, int rb, Vector2 b, int mask, bool oneCost = false)
     {
         float cs = CellSize;
         var d = b - a;
         int r = ra;
+        // Over areas of different costs a straight line may only stay within its own cost.
+        float cost = oneCost ? AreaCost[RArea[ra]] : -1f;
         for (int step = 0; step <= RectCount; step++)
         {
             if (r == rb) return true;
@@ -327,8 +344,8 @@ public sealed partial class NavMeshData
             if (t >= 1f) return false; // ends here on another floor
             var q = a + d * t;
             // Through a corner either side may hold the way on.
-            int next = ExitThrough(r, q, tx <= tz, d, x0, x1, z0, z1, mask);
-            if (next < 0 && MathF.Abs(tx - tz) * d.Length() < 1e-3f * cs) next = ExitThrough(r, q, tx > tz, d, x0, x1, z0, z1, mask);
+            int next = ExitThrough(r, q, tx <= tz, d, x0, x1, z0, z1, mask, cost);
+            if (next < 0 && MathF.Abs(tx - tz) * d.Length() < 1e-3f * cs) next = ExitThrough(r, q, tx > tz, d, x0, x1, z0, z1, mask, cost);
             if (next < 0) return false;
             r = next;
         }
@@ -336,7 +353,7 @@ public sealed partial class NavMeshData
     }
 
     /// <summary>The neighbour whose portal on the side of r the segment leaves by holds q (-1 when a wall does).</summary>
-    private int ExitThrough(int r, Vector2 q, bool acrossX, Vector2 d, float x0, float x1, float z0, float z1, int mask)
+    private int ExitThrough(int r, Vector2 q, bool acrossX, Vector2 d, float x0, float x1, float z0, float z1, int mask, float cost)
     {
         const float eps = 1e-4f;
         float side = acrossX ? (d.X > 0 ? x1 : x0) : (d.Y > 0 ? z1 : z0);
@@ -346,7 +363,7 @@ public sealed partial class NavMeshData
             bool on = acrossX
                 ? pa0 == pa1 && pa0 == side && q.Y >= MathF.Min(pb0, pb1) - eps && q.Y <= MathF.Max(pb0, pb1) + eps
                 : pb0 == pb1 && pb0 == side && q.X >= MathF.Min(pa0, pa1) - eps && q.X <= MathF.Max(pa0, pa1) + eps;
-            if (on && InMask(RArea[LinkTo[l]], mask)) return LinkTo[l];
+            if (on && InMask(RArea[LinkTo[l]], mask) && (cost < 0 || AreaCost[RArea[LinkTo[l]]] == cost)) return LinkTo[l];
         }
         return -1;
     }

@@ -71,6 +71,7 @@ public sealed partial class NavMeshData
             LinkLeft[l] = new Vector2(pts[l * 4], pts[l * 4 + 1]);
             LinkRight[l] = new Vector2(pts[l * 4 + 2], pts[l * 4 + 3]);
         }
+        PrepareSearch();
     }
 
     /// <summary>Walkable area in square metres.</summary>

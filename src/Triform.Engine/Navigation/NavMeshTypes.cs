@@ -83,8 +83,8 @@ public sealed class NavMeshBuildSettings
     public float agentClimb = 0.4f;
     /// <summary>Horizontal cell size of the voxel grid, metres.</summary>
     public float cellSize = 0.25f;
-    /// <summary>Largest side of one walkable rectangle, in cells (keeps search costs honest).</summary>
-    public int maxRegionCells = 24;
+    /// <summary>Largest side of one walkable rectangle, in cells (the search measures taut ways, so large ones keep paths short).</summary>
+    public int maxRegionCells = 400;
 
     public NavMeshBuildSettings Clone() => (NavMeshBuildSettings)MemberwiseClone();
 }

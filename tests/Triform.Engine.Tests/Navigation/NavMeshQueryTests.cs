@@ -139,6 +139,33 @@ public class NavMeshQueryTests
         Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
     }
 
+    /// <summary>
+    /// A strip of area 3 across open ground, 4 m wide, with a 4 m gap at its north end. Masked out
+    /// or ten times dearer it sends the way through the gap: round its corners at (-2, 6) and
+    /// (2, 6), 10 + 4 + 10 m; at one cost the way crosses it straight.
+    /// </summary>
+    [Theory]
+    [InlineData("masked out", false, 1f, 24f)]
+    [InlineData("ten times dearer", true, 10f, 24f)]
+    [InlineData("at one cost", true, 1f, 20f)]
+    public void A_masked_or_dear_area_is_walked_round_through_the_gap(string what, bool allowed, float cost, float shortest)
+    {
+        const int Strip = 3;
+        var sources = new List<NavMeshBuildSource>
+        {
+            NavMeshBuildSource.Box(new Vector3(0, -0.5f, 0), new Vector3(40, 1, 20)),
+            NavMeshBuildSource.Box(new Vector3(0, 0.025f, -2), new Vector3(4, 0.05f, 16), Strip),
+        };
+        var mesh = NavMeshBuilder.Build(sources, FixtureCity.Settings());
+        mesh.AreaCost[Strip] = cost;
+        int mask = allowed ? NavMesh.AllAreas : NavMesh.AllAreas & ~(1 << Strip);
+        var path = new NavMeshPath();
+        mesh.CalculatePath(new Vector3(-10, 0, 0), new Vector3(10, 0, 0), mask, path);
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
+        float length = path.Length();
+        Assert.True(length >= shortest - 0.05f && length <= shortest * 1.02f + 0.05f, $"{what}: {length} against {shortest}: " + string.Join(" ", path.corners));
+    }
+
     [Fact]
     public void A_step_higher_than_the_climb_blocks_and_a_low_one_does_not()
     {
@@ -159,8 +186,11 @@ public class NavMeshQueryTests
     [Fact]
     public void Paths_between_random_points_stay_on_the_mesh_and_within_two_percent_of_the_thorough_search()
     {
-        var thorough = NavMeshBuilder.Build(FixtureCity.Sources(), FixtureCity.Settings());
-        thorough.ShortcutsCellByCell = true;
+        // The thorough search: small rectangles, searched portal by portal, shortcuts checked cell by cell.
+        var fine = FixtureCity.Settings();
+        fine.maxRegionCells = 24;
+        var thorough = NavMeshBuilder.Build(FixtureCity.Sources(), fine);
+        thorough.ThoroughSearch = true;
         var rnd = new Random(21);
         var fast = new NavMeshPath(); var slow = new NavMeshPath();
         int compared = 0;

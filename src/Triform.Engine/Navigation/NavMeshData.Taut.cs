@@ -1,0 +1,241 @@
+using System.Numerics;
+
+namespace Triform.Engine;
+
+public sealed partial class NavMeshData
+{
+    // ---------------------------------------------------------------- taut costs
+    //
+    // Over one area cost a rectangle's cost is the length of a taut way to it: each search node
+    // carries the last corner the way turned round (its apex) and the stretch of its entry portal
+    // in sight of the apex. Its estimate is the straight way from the apex through that stretch to
+    // the goal, so the costs follow the pulled path instead of zigzagging from portal to portal,
+    // and large rectangles still choose the right side of a building.
+
+    /// <summary>The way at a rectangle: apex, its cost, and the stretch of the entry portal it sees (all of the rectangle when Full).</summary>
+    private struct Label
+    {
+        public Vector2 Apex, L, R;
+        public float ApexG;
+        public bool Full;
+    }
+
+    /// <summary>A portal as the search reads it: its ends as seen crossing it, the rectangle behind it and that one's area.</summary>
+    internal struct Portal { public Vector2 Left, Right; public int To, Area; }
+
+    internal Portal[] Portals = Array.Empty<Portal>();
+
+    /// <summary>Connected piece of the mesh each rectangle belongs to (over all areas).</summary>
+    internal int[] RectPiece = Array.Empty<int>();
+
+    /// <summary>Packs the portals and numbers the connected pieces of the mesh, once per bake.</summary>
+    private void PrepareSearch()
+    {
+        Portals = new Portal[LinkTo.Length];
+        for (int l = 0; l < LinkTo.Length; l++) Portals[l] = new Portal { Left = LinkLeft[l], Right = LinkRight[l], To = LinkTo[l], Area = RArea[LinkTo[l]] };
+        RectPiece = new int[RectCount];
+        Array.Fill(RectPiece, -1);
+        var stack = new Stack<int>();
+        for (int r0 = 0, piece = 0; r0 < RectCount; r0++)
+        {
+            if (RectPiece[r0] >= 0) continue;
+            RectPiece[r0] = piece; stack.Push(r0);
+            while (stack.Count > 0)
+            {
+                int r = stack.Pop();
+                for (int l = LinkStart[r]; l < LinkStart[r + 1]; l++)
+                    if (RectPiece[LinkTo[l]] < 0) { RectPiece[LinkTo[l]] = piece; stack.Push(LinkTo[l]); }
+            }
+            piece++;
+        }
+    }
+
+    /// <summary>Length of the way from apex a through the stretch l-r to the goal.</summary>
+    private static float Through(Vector2 a, Vector2 l, Vector2 r, Vector2 goal)
+    {
+        var x = BestCrossing(l, r, a, goal);
+        return Vector2.Distance(a, x) + Vector2.Distance(x, goal);
+    }
+
+    /// <summary>The label of the way that turns at c (reached at cost g) into portal p0-p1.</summary>
+    private static Label TurnInto(Vector2 c, float g, Vector2 p0, Vector2 p1)
+    {
+        var e = p1 - p0;
+        float len2 = e.LengthSquared(), side = Cross(e, c - p0);
+        if (side * side <= 1e-10f * MathF.Max(len2, 1e-6f))
+        {
+            // c lies on the portal's line: on the portal it sees all beyond, else the way runs along the line to the nearer end.
+            float t = len2 < 1e-18f ? 0f : Vector2.Dot(c - p0, e) / len2;
+            if (t >= -1e-4f && t <= 1 + 1e-4f) return new Label { Apex = c, ApexG = g, Full = true };
+            var near = t < 0 ? p0 : p1;
+            return new Label { Apex = near, ApexG = g + Vector2.Distance(c, near), Full = true };
+        }
+        return new Label { Apex = c, ApexG = g, L = p0, R = p1 };
+    }
+
+    /// <summary>Estimate of a way under this label to the goal (exact once the label is in the goal's rectangle).</summary>
+    private static float Estimate(in Label lb, Vector2 goal, bool inGoalRect)
+    {
+        if (lb.Full) return lb.ApexG + Vector2.Distance(lb.Apex, goal);
+        if (!inGoalRect) return lb.ApexG + Through(lb.Apex, lb.L, lb.R, goal);
+        var a = lb.Apex;
+        float fl = -Cross(lb.L - a, goal - a), fr = Cross(lb.R - a, goal - a);
+        if (fl >= 0 && fr >= 0) return lb.ApexG + Vector2.Distance(a, goal);
+        var via = fl < 0 ? lb.L : lb.R;
+        return lb.ApexG + Vector2.Distance(a, via) + Vector2.Distance(via, goal);
+    }
+
+    /// <summary>
+    /// The label of the way from label lb (in a rectangle) on through portal p0-p1 (left and right
+    /// as seen crossing it): the part of the portal the apex sees, or the part seen round the
+    /// cone's left or right edge after a turn there, whichever leads more cheaply to the goal.
+    /// </summary>
+    private static Label Carry(in Label lb, Vector2 p0, Vector2 p1, Vector2 goal, bool toGoalRect, out float f)
+    {
+        Label best;
+        if (lb.Full)
+        {
+            best = TurnInto(lb.Apex, lb.ApexG, p0, p1);
+            f = Estimate(best, goal, toGoalRect);
+            return best;
+        }
+        var a = lb.Apex;
+        var dl = lb.L - a; var dr = lb.R - a;
+        if (MathF.Abs(Cross(dr, dl)) <= 1e-6f * MathF.Max(dl.LengthSquared() + dr.LengthSquared(), 1e-6f))
+        {
+            // Seen edge on or as a point: the way turns at the nearer end.
+            var near = dl.LengthSquared() <= dr.LengthSquared() ? lb.L : lb.R;
+            best = TurnInto(near, lb.ApexG + Vector2.Distance(a, near), p0, p1);
+            f = Estimate(best, goal, toGoalRect);
+            return best;
+        }
+        float fl0 = -Cross(dl, p0 - a), fl1 = -Cross(dl, p1 - a);
+        float fr0 = Cross(dr, p0 - a), fr1 = Cross(dr, p1 - a);
+        f = float.MaxValue; best = default;
+        float lo = 0, hi = 1;
+        Cut(fl0, fl1, false, ref lo, ref hi);
+        Cut(fr0, fr1, false, ref lo, ref hi);
+        if (hi >= lo)
+        {
+            best = new Label { Apex = a, ApexG = lb.ApexG, L = Vector2.Lerp(p0, p1, lo), R = Vector2.Lerp(p0, p1, hi) };
+            f = Estimate(best, goal, toGoalRect);
+        }
+        lo = 0; hi = 1;
+        Cut(fl0, fl1, true, ref lo, ref hi);
+        if (hi > lo)
+        {
+            var c = TurnInto(lb.L, lb.ApexG + dl.Length(), Vector2.Lerp(p0, p1, lo), Vector2.Lerp(p0, p1, hi));
+            float fc = Estimate(c, goal, toGoalRect);
+            if (fc < f) { f = fc; best = c; }
+        }
+        lo = 0; hi = 1;
+        Cut(fr0, fr1, true, ref lo, ref hi);
+        if (hi > lo)
+        {
+            var c = TurnInto(lb.R, lb.ApexG + dr.Length(), Vector2.Lerp(p0, p1, lo), Vector2.Lerp(p0, p1, hi));
+            float fc = Estimate(c, goal, toGoalRect);
+            if (fc < f) { f = fc; best = c; }
+        }
+        return best;
+    }
+
+    /// <summary>Where f0 + (f1 - f0) t >= 0 (or &lt; 0 when outside is asked for) narrows [lo, hi].</summary>
+    private static void Cut(float f0, float f1, bool outside, ref float lo, ref float hi)
+    {
+        if (outside) { f0 = -f0; f1 = -f1; }
+        if (f0 >= 0 && f1 >= 0) return;
+        if (f0 < 0 && f1 < 0) { hi = lo - 1; return; }
+        float t = f0 / (f0 - f1);
+        if (f0 >= 0) hi = MathF.Min(hi, t); else lo = MathF.Max(lo, t);
+    }
+
+    private void TrackNearest(int r, float g, Vector2 goal, ref int best, ref float bestDist, ref float bestG)
+    {
+        float rd = RectDistance(r, goal);
+        if (rd < bestDist - 1e-4f || (rd < bestDist + 1e-4f && g < bestG)) { best = r; bestDist = rd; bestG = g; }
+    }
+
+    // The open list of the taut search: buckets of estimates a hair wide. Taking the way out of
+    // the cheapest bucket instead of the cheapest way costs at most a bucket's width of length,
+    // and puts and takes are a step each instead of a climb through a heap.
+
+    private const int Buckets = 4096;
+    private readonly int[] _bucketHead = new int[Buckets], _bucketStamp = new int[Buckets];
+    private int[] _entryNode = new int[256], _entryNext = new int[256];
+    private int _entryCount, _minBucket, _bucketStampNow;
+    private float _bucketBase, _bucketScale;
+
+    private void ResetBuckets(float f0)
+    {
+        _entryCount = 0; _minBucket = 0;
+        _bucketBase = f0;
+        // Width: half a millimetre per metre of the straight way, at least 2 cm.
+        _bucketScale = 1f / MathF.Max(0.02f, f0 * 5e-4f);
+        if (++_bucketStampNow == int.MaxValue) { Array.Clear(_bucketStamp); _bucketStampNow = 1; }
+    }
+
+    private void PutBucket(int node, float f)
+    {
+        float k = (f - _bucketBase) * _bucketScale;
+        int b = k >= Buckets - 1 ? Buckets - 1 : (int)k;
+        if (b < _minBucket) b = _minBucket;
+        if (_entryCount == _entryNode.Length) { Array.Resize(ref _entryNode, _entryCount * 2); Array.Resize(ref _entryNext, _entryCount * 2); }
+        if (_bucketStamp[b] != _bucketStampNow) { _bucketStamp[b] = _bucketStampNow; _bucketHead[b] = -1; }
+        _entryNode[_entryCount] = node; _entryNext[_entryCount] = _bucketHead[b];
+        _bucketHead[b] = _entryCount++;
+    }
+
+    /// <summary>A way out of the cheapest bucket, or -1 when all are empty.</summary>
+    private int TakeBucket()
+    {
+        for (int b = _minBucket; b < Buckets; b++)
+        {
+            if (_bucketStamp[b] != _bucketStampNow || _bucketHead[b] < 0) continue;
+            _minBucket = b;
+            int e = _bucketHead[b];
+            _bucketHead[b] = _entryNext[e];
+            return _entryNode[e];
+        }
+        _minBucket = Buckets;
+        return -1;
+    }
+
+    /// <summary>A* over rectangles with taut costs; leaves parents in _node. Returns whether er was reached, and the rectangle nearest the goal.</summary>
+    private bool SearchTaut(int sr, Vector2 start, int er, Vector2 goal, int mask, int q, out int best)
+    {
+        var nodes = _node;
+        var portals = Portals;
+        var linkStart = LinkStart;
+        float f0 = Vector2.Distance(start, goal);
+        nodes[sr] = new Node { G = f0, Stamp = q, ParentLink = -1, ParentRect = -1, Way = new Label { Apex = start, Full = true } };
+        ResetBuckets(f0);
+        PutBucket(sr, f0);
+        // The rectangle nearest the goal matters only for a partial path.
+        bool reachable = er >= 0 && RectPiece[sr] == RectPiece[er];
+        best = sr;
+        float bestDist = RectDistance(sr, goal), bestG = 0;
+        int r;
+        while ((r = TakeBucket()) >= 0)
+        {
+            ref var node = ref nodes[r];
+            if (node.Closed) continue;
+            node.Closed = true;
+            if (r == er) return true;
+            if (!reachable) TrackNearest(r, node.Way.ApexG, goal, ref best, ref bestDist, ref bestG);
+            for (int l = linkStart[r], end = linkStart[r + 1]; l < end; l++)
+            {
+                ref readonly var pt = ref portals[l];
+                int nb = pt.To;
+                ref var next = ref nodes[nb];
+                bool seen = next.Stamp == q;
+                if (seen && next.Closed) continue;
+                if (!InMask(pt.Area, mask)) continue;
+                var lb = Carry(node.Way, pt.Left, pt.Right, goal, nb == er, out float f);
+                if (seen && f >= next.G) continue;
+                next = new Node { G = f, Stamp = q, ParentLink = l, ParentRect = r, Way = lb };
+                PutBucket(nb, f);
+            }
+        }
+        return false;
+    }
+}
