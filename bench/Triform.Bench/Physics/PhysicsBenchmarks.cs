@@ -30,12 +30,13 @@ public sealed class BoxPile : IDisposable
 
     private static Vector3 Spot(int i) => new((i % 10) * 1.5f - 7f, 1f + (i / 100) * 1.5f, ((i / 10) % 10) * 1.5f - 7f);
 
-    public BoxPile(int count, bool multiThreaded = false)
+    public BoxPile(int count, bool multiThreaded = false, bool repeatable = true)
     {
         Host = new HeadlessHost();
         Ours = Runtime.Current.GetSystem<PhysicsSystem>();
         Ours.World.AllowDeactivation = false;
         Ours.MultiThreaded = multiThreaded;
+        Ours.Repeatable = repeatable;
         Ours.ThreadedFromBodies = 0; // one thread unless asked: the comparisons are thread for thread
         var ground = new GameObject("Ground");
         ground.transform.position = new Vector3(0, -0.5f, 0);
@@ -51,7 +52,7 @@ public sealed class BoxPile : IDisposable
             Wake(go);
         }
 
-        Raw = new World { AllowDeactivation = false };
+        Raw = new World { AllowDeactivation = false, SolveMode = Ours.World.SolveMode };
         var g = Raw.CreateRigidBody();
         g.MotionType = MotionType.Static;
         g.Position = new JVector(0, -0.5f, 0);
@@ -92,12 +93,16 @@ public class BoxPileBenchmark
     [Params(500, 1000)]
     public int Boxes;
 
+    /// <summary>Contacts solved in a fixed order (the game's setting) or in the faster memory order.</summary>
+    [Params(true, false)]
+    public bool Repeatable;
+
     private BoxPile _pile;
 
     [GlobalSetup]
     public void Setup()
     {
-        _pile = new BoxPile(Boxes);
+        _pile = new BoxPile(Boxes, repeatable: Repeatable);
         _pile.Land(150);
     }
 

@@ -65,11 +65,21 @@ public sealed partial class PhysicsSystem : EngineSystem
     public bool MultiThreaded { get; set; }
     /// <summary>
     /// From this many awake bodies on the world steps on worker threads (below it one thread is
-    /// faster: about 100 bodies on the development machine). Threaded steps solve contacts in an
-    /// order that varies from run to run, so code that needs repeatable results stays below it or
-    /// sets 0, which keeps every step on one thread unless MultiThreaded asks otherwise.
+    /// faster: about 100 bodies on the development machine). Set 0 to keep every step on one
+    /// thread unless MultiThreaded asks otherwise.
     /// </summary>
     public int ThreadedFromBodies { get; set; } = 128;
+    /// <summary>
+    /// Contacts solved in the order they were made (on by default), so the same scene steps to the
+    /// same result in every run, on one thread or many. The faster order follows where bodies and
+    /// contacts happen to sit in memory, which differs with what was made and dropped before: a
+    /// playthrough or a replay would then drift apart from run to run.
+    /// </summary>
+    public bool Repeatable
+    {
+        get => World.SolveMode == SolveMode.Deterministic;
+        set => World.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
+    }
     /// <summary>Whether the last step ran on worker threads.</summary>
     public bool LastStepThreaded { get; private set; }
     /// <summary>Whether queries asked with UseGlobal report triggers.</summary>
@@ -83,6 +93,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         World.Gravity = new JVector(0f, -9.81f, 0f);
         for (int i = 0; i < 32; i++) LayerMatrix[i] = ~0u;
         World.BroadPhaseFilter = new LayerFilter(LayerMatrix);
+        Repeatable = true;
         _rayPre = RayPre; _rayPost = RayPost; _sweepPre = SweepPre; _sweepPost = SweepPost;
     }
 
