@@ -15,7 +15,7 @@ public class DropZoneTests
     private sealed class Seen
     {
         public int FightersAtOnce, AirRewards, DropShips, Landed, Hunting, Won;
-        public int Kills, CoinsCollected, DeadAtWin, ScoreAtWin;
+        public int Kills, CoinsCollected, DeadAtWin, ScoreAtWin = -1;
         public string KillsShownAtWin;
         public bool KillObjectiveMet;
         public readonly HashSet<GameObject> DroppedDead = new(), Dead = new();
@@ -45,9 +45,11 @@ public class DropZoneTests
                 seen.KillObjectiveMet = h.KillObjectiveMet;
                 seen.CoinsCollected = v.CoinsCollected;
                 seen.DeadAtWin = seen.Dead.Count;
-                seen.ScoreAtWin = h.score;
                 seen.KillsShownAtWin = host.Find("HUD/KillsPanel/Kills")?.GetComponent<Text>()?.text;
             }
+            // The score when the kill target was met: blows already on their way may still land
+            // before the result panel shows.
+            if (h.KillObjectiveMet && seen.ScoreAtWin < 0) seen.ScoreAtWin = h.score;
             // A downed fighter pays 200 with its own pop-up.
             if (h.score == lastScore + 200 && h.airItemKillCrash.activeSelf && v.Form == BotForm.Lizard) seen.AirRewards++;
             lastScore = h.score;

@@ -33,6 +33,11 @@ public sealed class BotFighter
     public int DropsFirst;
     /// <summary>Pods seen coming down, counted by the level driver.</summary>
     public int PodsSeen;
+    /// <summary>Where the last pod seen was on its way down: its enemy lands there.</summary>
+    public Vector3? PodSpot;
+    /// <summary>How near the robot goes to where the awaited pods came down, so their enemies see it.</summary>
+    public const float MeetDropsWithin = 8f;
+    private bool _dropsMet;
     /// <summary>Enemies this near are fought whatever the plan.</summary>
     public const float SelfDefence = 6f;
     public int BlowsStruck { get; private set; }
@@ -50,6 +55,7 @@ public sealed class BotFighter
         LizardFutile = false;
         _spinsSinceDown = 0;
         _idle = 0; _sinceBlow = 0; _sinceSwitch = 99f; _aimStep = -1;
+        _dropsMet = false; PodSpot = null;
         _sinceThrow = _sincePower = _sinceShot = 99f;
     }
 
@@ -100,6 +106,13 @@ public sealed class BotFighter
         {
             var ship = v.Nearest(v.DropShips, out float far);
             if (ship != null) { WatchShip(v, ship, far, dt); return; }
+        }
+        // The enemies it waited for land where their pods came down, out of sight of a hero who
+        // watched from afar: it goes to meet them before the street's own.
+        if (DropsFirst > 0 && !_dropsMet && PodsSeen >= DropsFirst && PodSpot is Vector3 spot && (enemy == null || d > SelfDefence))
+        {
+            if (BotView.Flat(spot - v.HeroAt).Length() > MeetDropsWithin) { EndAim(); _pilot.Go(v, spot, MeetDropsWithin - 0.5f, run: true, dt); return; }
+            _dropsMet = true;
         }
         // Nothing to fight near by: a street car close at hand is worth a wreck.
         if ((enemy == null || d > CarsBefore) && Wreck(v, dt)) return;

@@ -183,7 +183,11 @@ public sealed class LevelBot
             _shipsSeen.Remove(s);
             if (_sinceSwitch > 2.5f && v.Form != BotForm.None) _fighter.ShipsDowned++;
         }
-        foreach (var p in v.Pods) if (_podsSeen.Add(p)) _fighter.PodsSeen++;
+        foreach (var p in v.Pods)
+        {
+            if (_podsSeen.Add(p)) _fighter.PodsSeen++;
+            _fighter.PodSpot = p.position;
+        }
         foreach (var s in v.Fighters) _shipsSeen.Add(s);
         foreach (var s in v.DropShips) _shipsSeen.Add(s);
     }
