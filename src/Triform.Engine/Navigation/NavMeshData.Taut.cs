@@ -53,7 +53,22 @@ public sealed partial class NavMeshData
     /// <summary>Length of the way from apex a through the stretch l-r to the goal.</summary>
     private static float Through(Vector2 a, Vector2 l, Vector2 r, Vector2 goal)
     {
-        var x = BestCrossing(l, r, a, goal);
+        // Where the line to the goal (or to its mirror image, when both lie on one side) crosses
+        // the stretch; clamped to its nearer end when it misses, as the length is convex along it.
+        var e = r - l;
+        var n = new Vector2(-e.Y, e.X);
+        float sa = Vector2.Dot(a - l, n), sg = Vector2.Dot(goal - l, n);
+        var g = sa * sg > 0 ? goal - n * (2f * sg / n.LengthSquared()) : goal;
+        var d = g - a;
+        float den = Cross(e, d);
+        if (MathF.Abs(den) < 1e-12f)
+        {
+            var x0 = ClosestOnSegment(l, r, a);
+            return Vector2.Distance(a, x0) + Vector2.Distance(x0, goal);
+        }
+        float t = Cross(a - l, d) / den;
+        if (t > 0f && t < 1f) return d.Length();
+        var x = t <= 0f ? l : r;
         return Vector2.Distance(a, x) + Vector2.Distance(x, goal);
     }
 
@@ -89,8 +104,10 @@ public sealed partial class NavMeshData
     /// The label of the way from label lb (in a rectangle) on through portal p0-p1 (left and right
     /// as seen crossing it): the part of the portal the apex sees, or the part seen round the
     /// cone's left or right edge after a turn there, whichever leads more cheaply to the goal.
+    /// Every way on passes lb's stretch, so none costs less than lb's own estimate, lbF: once one
+    /// reaches it, the others need not be measured.
     /// </summary>
-    private static Label Carry(in Label lb, Vector2 p0, Vector2 p1, Vector2 goal, bool toGoalRect, out float f)
+    private static Label Carry(in Label lb, float lbF, Vector2 p0, Vector2 p1, Vector2 goal, bool toGoalRect, out float f)
     {
         Label best;
         if (lb.Full)
@@ -119,22 +136,32 @@ public sealed partial class NavMeshData
         {
             best = new Label { Apex = a, ApexG = lb.ApexG, L = Vector2.Lerp(p0, p1, lo), R = Vector2.Lerp(p0, p1, hi) };
             f = Estimate(best, goal, toGoalRect);
+            if (f <= lbF) return best;
         }
-        lo = 0; hi = 1;
-        Cut(fl0, fl1, true, ref lo, ref hi);
-        if (hi > lo)
+        // A turn at c costs at least its way there plus the straight way on from c.
+        float gl = lb.ApexG + dl.Length();
+        if (gl + Vector2.Distance(lb.L, goal) < f)
         {
-            var c = TurnInto(lb.L, lb.ApexG + dl.Length(), Vector2.Lerp(p0, p1, lo), Vector2.Lerp(p0, p1, hi));
-            float fc = Estimate(c, goal, toGoalRect);
-            if (fc < f) { f = fc; best = c; }
+            lo = 0; hi = 1;
+            Cut(fl0, fl1, true, ref lo, ref hi);
+            if (hi > lo)
+            {
+                var c = TurnInto(lb.L, gl, Vector2.Lerp(p0, p1, lo), Vector2.Lerp(p0, p1, hi));
+                float fc = Estimate(c, goal, toGoalRect);
+                if (fc < f) { f = fc; best = c; }
+            }
         }
-        lo = 0; hi = 1;
-        Cut(fr0, fr1, true, ref lo, ref hi);
-        if (hi > lo)
+        float gr = lb.ApexG + dr.Length();
+        if (gr + Vector2.Distance(lb.R, goal) < f)
         {
-            var c = TurnInto(lb.R, lb.ApexG + dr.Length(), Vector2.Lerp(p0, p1, lo), Vector2.Lerp(p0, p1, hi));
-            float fc = Estimate(c, goal, toGoalRect);
-            if (fc < f) { f = fc; best = c; }
+            lo = 0; hi = 1;
+            Cut(fr0, fr1, true, ref lo, ref hi);
+            if (hi > lo)
+            {
+                var c = TurnInto(lb.R, gr, Vector2.Lerp(p0, p1, lo), Vector2.Lerp(p0, p1, hi));
+                float fc = Estimate(c, goal, toGoalRect);
+                if (fc < f) { f = fc; best = c; }
+            }
         }
         return best;
     }
@@ -230,7 +257,9 @@ public sealed partial class NavMeshData
                 bool seen = next.Stamp == q;
                 if (seen && next.Closed) continue;
                 if (!InMask(pt.Area, mask)) continue;
-                var lb = Carry(node.Way, pt.Left, pt.Right, goal, nb == er, out float f);
+                // No way on costs less than this one's estimate.
+                if (seen && node.G >= next.G) continue;
+                var lb = Carry(node.Way, node.G, pt.Left, pt.Right, goal, nb == er, out float f);
                 if (seen && f >= next.G) continue;
                 next = new Node { G = f, Stamp = q, ParentLink = l, ParentRect = r, Way = lb };
                 PutBucket(nb, f);
