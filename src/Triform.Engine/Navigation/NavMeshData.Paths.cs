@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Triform.Engine;
 
@@ -6,20 +7,21 @@ public sealed partial class NavMeshData
 {
     // ---------------------------------------------------------------- paths
 
-    /// <summary>Search state of one rectangle; valid for the query whose number it is stamped with.</summary>
+    /// <summary>
+    /// Search state of one rectangle; valid for the query whose number it is stamped with. What
+    /// each search carries into a rectangle lies beside it (_entry, _way), read only on expanding.
+    /// </summary>
     private struct Node
     {
         public float G;
         public int Stamp, ParentLink, ParentRect;
-        public Vector2 Entry;
         public bool Closed;
-        /// <summary>The taut way into the rectangle (searches over one cost).</summary>
-        public Label Way;
     }
 
     private struct Open { public float Key; public int Rect; }
 
     private Node[] _node = Array.Empty<Node>();
+    private Vector2[] _entry = Array.Empty<Vector2>();
     private int _query;
     private Open[] _heap = new Open[64];
     private int _heapCount;
@@ -32,7 +34,8 @@ public sealed partial class NavMeshData
 
     private void EnsureSearch()
     {
-        if (_node.Length < Math.Max(1, RectCount)) _node = new Node[Math.Max(1, RectCount)];
+        int n = Math.Max(1, RectCount);
+        if (_node.Length < n) { _node = new Node[n]; _entry = new Vector2[n]; _way = new Label[n]; }
     }
 
     private static void Grow<T>(ref T[] a, int need) { if (a.Length < need) Array.Resize(ref a, Math.Max(need, a.Length * 2)); }
@@ -69,6 +72,7 @@ public sealed partial class NavMeshData
         return top;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector2 ClosestOnSegment(Vector2 a, Vector2 b, Vector2 p)
     {
         var ab = b - a;
@@ -112,6 +116,7 @@ public sealed partial class NavMeshData
         return SpanOfRect(r, cx, cz);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
 
     /// <summary>Computes a path over the masked areas into path; false when there is none.</summary>
@@ -203,7 +208,9 @@ public sealed partial class NavMeshData
     private bool SearchCosted(int sr, Vector2 s2, int er, Vector2 goal, int areaMask, int q, float minCost, out int best)
     {
         var nodes = _node;
-        nodes[sr] = new Node { G = 0, Stamp = q, ParentLink = -1, ParentRect = -1, Entry = s2 };
+        var entry = _entry;
+        nodes[sr] = new Node { G = 0, Stamp = q, ParentLink = -1, ParentRect = -1 };
+        entry[sr] = s2;
         Push(sr, Vector2.Distance(s2, goal) * minCost);
         best = sr; float bestDist = RectDistance(sr, goal), bestG = 0;
         while (_heapCount > 0)
@@ -216,7 +223,7 @@ public sealed partial class NavMeshData
             float rd = RectDistance(r, goal);
             if (rd < bestDist - 1e-4f || (rd < bestDist + 1e-4f && node.G < bestG)) { best = r; bestDist = rd; bestG = node.G; }
             float cost = AreaCost[RArea[r]], g = node.G;
-            var from = node.Entry;
+            var from = entry[r];
             for (int l = LinkStart[r], end_ = LinkStart[r + 1]; l < end_; l++)
             {
                 int nb = LinkTo[l];
@@ -227,7 +234,8 @@ public sealed partial class NavMeshData
                 var e = BestCrossing(LinkLeft[l], LinkRight[l], from, goal);
                 float ng = g + Vector2.Distance(from, e) * cost;
                 if (seen && ng >= next.G) continue;
-                next = new Node { G = ng, Stamp = q, ParentLink = l, ParentRect = r, Entry = e };
+                next = new Node { G = ng, Stamp = q, ParentLink = l, ParentRect = r };
+                entry[nb] = e;
                 float h = nb == er ? Vector2.Distance(e, goal) * AreaCost[RArea[nb]] : Vector2.Distance(e, goal) * minCost;
                 Push(nb, ng + h);
             }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Triform.Engine;
 
@@ -25,6 +26,9 @@ public sealed partial class NavMeshData
 
     internal Portal[] Portals = Array.Empty<Portal>();
 
+    /// <summary>The taut way into each rectangle, beside its node.</summary>
+    private Label[] _way = Array.Empty<Label>();
+
     /// <summary>Connected piece of the mesh each rectangle belongs to (over all areas).</summary>
     internal int[] RectPiece = Array.Empty<int>();
 
@@ -50,54 +54,68 @@ public sealed partial class NavMeshData
         }
     }
 
+    // Lengths and dot products of the search in plain floats: the vector forms compile to a
+    // packed dot-product instruction that is several times slower here.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Dot(Vector2 a, Vector2 b) => a.X * b.X + a.Y * b.Y;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Len(Vector2 a) => MathF.Sqrt(a.X * a.X + a.Y * a.Y);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Dist(Vector2 a, Vector2 b) { float x = a.X - b.X, y = a.Y - b.Y; return MathF.Sqrt(x * x + y * y); }
+
     /// <summary>Length of the way from apex a through the stretch l-r to the goal.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Through(Vector2 a, Vector2 l, Vector2 r, Vector2 goal)
     {
         // Where the line to the goal (or to its mirror image, when both lie on one side) crosses
         // the stretch; clamped to its nearer end when it misses, as the length is convex along it.
         var e = r - l;
         var n = new Vector2(-e.Y, e.X);
-        float sa = Vector2.Dot(a - l, n), sg = Vector2.Dot(goal - l, n);
-        var g = sa * sg > 0 ? goal - n * (2f * sg / n.LengthSquared()) : goal;
+        float sa = Dot(a - l, n), sg = Dot(goal - l, n);
+        var g = sa * sg > 0 ? goal - n * (2f * sg / Dot(n, n)) : goal;
         var d = g - a;
         float den = Cross(e, d);
         if (MathF.Abs(den) < 1e-12f)
         {
             var x0 = ClosestOnSegment(l, r, a);
-            return Vector2.Distance(a, x0) + Vector2.Distance(x0, goal);
+            return Dist(a, x0) + Dist(x0, goal);
         }
         float t = Cross(a - l, d) / den;
-        if (t > 0f && t < 1f) return d.Length();
+        if (t > 0f && t < 1f) return Len(d);
         var x = t <= 0f ? l : r;
-        return Vector2.Distance(a, x) + Vector2.Distance(x, goal);
+        return Dist(a, x) + Dist(x, goal);
     }
 
     /// <summary>The label of the way that turns at c (reached at cost g) into portal p0-p1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Label TurnInto(Vector2 c, float g, Vector2 p0, Vector2 p1)
     {
         var e = p1 - p0;
-        float len2 = e.LengthSquared(), side = Cross(e, c - p0);
+        float len2 = Dot(e, e), side = Cross(e, c - p0);
         if (side * side <= 1e-10f * MathF.Max(len2, 1e-6f))
         {
             // c lies on the portal's line: on the portal it sees all beyond, else the way runs along the line to the nearer end.
-            float t = len2 < 1e-18f ? 0f : Vector2.Dot(c - p0, e) / len2;
+            float t = len2 < 1e-18f ? 0f : Dot(c - p0, e) / len2;
             if (t >= -1e-4f && t <= 1 + 1e-4f) return new Label { Apex = c, ApexG = g, Full = true };
             var near = t < 0 ? p0 : p1;
-            return new Label { Apex = near, ApexG = g + Vector2.Distance(c, near), Full = true };
+            return new Label { Apex = near, ApexG = g + Dist(c, near), Full = true };
         }
         return new Label { Apex = c, ApexG = g, L = p0, R = p1 };
     }
 
     /// <summary>Estimate of a way under this label to the goal (exact once the label is in the goal's rectangle).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Estimate(in Label lb, Vector2 goal, bool inGoalRect)
     {
-        if (lb.Full) return lb.ApexG + Vector2.Distance(lb.Apex, goal);
+        if (lb.Full) return lb.ApexG + Dist(lb.Apex, goal);
         if (!inGoalRect) return lb.ApexG + Through(lb.Apex, lb.L, lb.R, goal);
         var a = lb.Apex;
         float fl = -Cross(lb.L - a, goal - a), fr = Cross(lb.R - a, goal - a);
-        if (fl >= 0 && fr >= 0) return lb.ApexG + Vector2.Distance(a, goal);
+        if (fl >= 0 && fr >= 0) return lb.ApexG + Dist(a, goal);
         var via = fl < 0 ? lb.L : lb.R;
-        return lb.ApexG + Vector2.Distance(a, via) + Vector2.Distance(via, goal);
+        return lb.ApexG + Dist(a, via) + Dist(via, goal);
     }
 
     /// <summary>
@@ -107,7 +125,19 @@ public sealed partial class NavMeshData
     /// Every way on passes lb's stretch, so none costs less than lb's own estimate, lbF: once one
     /// reaches it, the others need not be measured.
     /// </summary>
-    private static Label Carry(in Label lb, float lbF, Vector2 p0, Vector2 p1, Vector2 goal, bool toGoalRect, out float f)
+    /// <summary>What a turn at either end of a label's stretch costs to get there (G) and at least to go on (H); once per expanded rectangle.</summary>
+    private struct Turns
+    {
+        public float GL, HL, GR, HR;
+
+        public Turns(in Label lb, Vector2 goal)
+        {
+            GL = lb.ApexG + Dist(lb.Apex, lb.L); HL = Dist(lb.L, goal);
+            GR = lb.ApexG + Dist(lb.Apex, lb.R); HR = Dist(lb.R, goal);
+        }
+    }
+
+    private static Label Carry(in Label lb, float lbF, in Turns turns, Vector2 p0, Vector2 p1, Vector2 goal, bool toGoalRect, out float f)
     {
         Label best;
         if (lb.Full)
@@ -118,11 +148,12 @@ public sealed partial class NavMeshData
         }
         var a = lb.Apex;
         var dl = lb.L - a; var dr = lb.R - a;
-        if (MathF.Abs(Cross(dr, dl)) <= 1e-6f * MathF.Max(dl.LengthSquared() + dr.LengthSquared(), 1e-6f))
+        float dl2 = Dot(dl, dl), dr2 = Dot(dr, dr);
+        if (MathF.Abs(Cross(dr, dl)) <= 1e-6f * MathF.Max(dl2 + dr2, 1e-6f))
         {
             // Seen edge on or as a point: the way turns at the nearer end.
-            var near = dl.LengthSquared() <= dr.LengthSquared() ? lb.L : lb.R;
-            best = TurnInto(near, lb.ApexG + Vector2.Distance(a, near), p0, p1);
+            var near = dl2 <= dr2 ? lb.L : lb.R;
+            best = TurnInto(near, lb.ApexG + Dist(a, near), p0, p1);
             f = Estimate(best, goal, toGoalRect);
             return best;
         }
@@ -136,29 +167,26 @@ public sealed partial class NavMeshData
         {
             best = new Label { Apex = a, ApexG = lb.ApexG, L = Vector2.Lerp(p0, p1, lo), R = Vector2.Lerp(p0, p1, hi) };
             f = Estimate(best, goal, toGoalRect);
-            if (f <= lbF) return best;
         }
-        // A turn at c costs at least its way there plus the straight way on from c.
-        float gl = lb.ApexG + dl.Length();
-        if (gl + Vector2.Distance(lb.L, goal) < f)
+        // A turn at a corner costs at least its way there plus the straight way on from it.
+        if (turns.GL + turns.HL < f)
         {
             lo = 0; hi = 1;
             Cut(fl0, fl1, true, ref lo, ref hi);
             if (hi > lo)
             {
-                var c = TurnInto(lb.L, gl, Vector2.Lerp(p0, p1, lo), Vector2.Lerp(p0, p1, hi));
+                var c = TurnInto(lb.L, turns.GL, Vector2.Lerp(p0, p1, lo), Vector2.Lerp(p0, p1, hi));
                 float fc = Estimate(c, goal, toGoalRect);
                 if (fc < f) { f = fc; best = c; }
             }
         }
-        float gr = lb.ApexG + dr.Length();
-        if (gr + Vector2.Distance(lb.R, goal) < f)
+        if (turns.GR + turns.HR < f)
         {
             lo = 0; hi = 1;
             Cut(fr0, fr1, true, ref lo, ref hi);
             if (hi > lo)
             {
-                var c = TurnInto(lb.R, gr, Vector2.Lerp(p0, p1, lo), Vector2.Lerp(p0, p1, hi));
+                var c = TurnInto(lb.R, turns.GR, Vector2.Lerp(p0, p1, lo), Vector2.Lerp(p0, p1, hi));
                 float fc = Estimate(c, goal, toGoalRect);
                 if (fc < f) { f = fc; best = c; }
             }
@@ -167,6 +195,7 @@ public sealed partial class NavMeshData
     }
 
     /// <summary>Where f0 + (f1 - f0) t >= 0 (or &lt; 0 when outside is asked for) narrows [lo, hi].</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Cut(float f0, float f1, bool outside, ref float lo, ref float hi)
     {
         if (outside) { f0 = -f0; f1 = -f1; }
@@ -201,6 +230,7 @@ public sealed partial class NavMeshData
         if (++_bucketStampNow == int.MaxValue) { Array.Clear(_bucketStamp); _bucketStampNow = 1; }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void PutBucket(int node, float f)
     {
         float k = (f - _bucketBase) * _bucketScale;
@@ -213,6 +243,7 @@ public sealed partial class NavMeshData
     }
 
     /// <summary>A way out of the cheapest bucket, or -1 when all are empty.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int TakeBucket()
     {
         for (int b = _minBucket; b < Buckets; b++)
@@ -233,8 +264,10 @@ public sealed partial class NavMeshData
         var nodes = _node;
         var portals = Portals;
         var linkStart = LinkStart;
-        float f0 = Vector2.Distance(start, goal);
-        nodes[sr] = new Node { G = f0, Stamp = q, ParentLink = -1, ParentRect = -1, Way = new Label { Apex = start, Full = true } };
+        float f0 = Dist(start, goal);
+        var ways = _way;
+        nodes[sr] = new Node { G = f0, Stamp = q, ParentLink = -1, ParentRect = -1 };
+        ways[sr] = new Label { Apex = start, Full = true };
         ResetBuckets(f0);
         PutBucket(sr, f0);
         // The rectangle nearest the goal matters only for a partial path.
@@ -248,7 +281,9 @@ public sealed partial class NavMeshData
             if (node.Closed) continue;
             node.Closed = true;
             if (r == er) return true;
-            if (!reachable) TrackNearest(r, node.Way.ApexG, goal, ref best, ref bestDist, ref bestG);
+            ref readonly var way = ref ways[r];
+            if (!reachable) TrackNearest(r, way.ApexG, goal, ref best, ref bestDist, ref bestG);
+            var turns = way.Full ? default : new Turns(way, goal);
             for (int l = linkStart[r], end = linkStart[r + 1]; l < end; l++)
             {
                 ref readonly var pt = ref portals[l];
@@ -259,9 +294,10 @@ public sealed partial class NavMeshData
                 if (!InMask(pt.Area, mask)) continue;
                 // No way on costs less than this one's estimate.
                 if (seen && node.G >= next.G) continue;
-                var lb = Carry(node.Way, node.G, pt.Left, pt.Right, goal, nb == er, out float f);
+                var lb = Carry(way, node.G, turns, pt.Left, pt.Right, goal, nb == er, out float f);
                 if (seen && f >= next.G) continue;
-                next = new Node { G = f, Stamp = q, ParentLink = l, ParentRect = r, Way = lb };
+                next = new Node { G = f, Stamp = q, ParentLink = l, ParentRect = r };
+                ways[nb] = lb;
                 PutBucket(nb, f);
             }
         }
