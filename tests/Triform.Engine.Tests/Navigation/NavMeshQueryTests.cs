@@ -118,6 +118,45 @@ public class NavMeshQueryTests
         Assert.Equal(Vector3.Distance(new Vector3(x, y, z), hit.position), hit.distance, 0.001f);
     }
 
+    /// <summary>The nearest mesh point within max of p over every cell of the mesh, the slow way.</summary>
+    private static (bool found, float distance) NearestByScan(NavMeshData m, Vector3 p, float max)
+    {
+        float best = float.MaxValue;
+        for (int s = 0; s < m.SpanCount; s++)
+        {
+            int c = m.Cell[s], cz = c / m.Width, cx = c - cz * m.Width;
+            float x0 = m.OriginX + cx * m.CellSize, z0 = m.OriginZ + cz * m.CellSize;
+            float qx = Math.Clamp(p.X, x0, x0 + m.CellSize), qz = Math.Clamp(p.Z, z0, z0 + m.CellSize);
+            best = MathF.Min(best, Vector3.Distance(p, new Vector3(qx, m.HeightAt(s, qx, qz), qz)));
+        }
+        return (best <= max, best);
+    }
+
+    [Theory]
+    [InlineData("open ground, inside a cell", -20.1f, 0f, -20.1f, "", 1f)]
+    [InlineData("on a cell edge", -20.1f, 0f, -20.1f, "x", 1f)]
+    [InlineData("on a cell corner", -20.1f, 0f, -20.1f, "xz", 1f)]
+    [InlineData("above a cell corner", -20.1f, 0.4f, -20.1f, "xz", 1f)]
+    [InlineData("on the deck, a floor over another", 18.1f, 2f, 18.1f, "x", 1f)]
+    [InlineData("between the deck and the ground below its edge", 12.3f, 1f, 15f, "z", 3f)]
+    [InlineData("over the ground, the deck five cells off is nearer", 11.45f, 1.28f, 15.1f, "", 2f)]
+    [InlineData("on the ramp", 18f, 1f, 8f, "x", 1f)]
+    [InlineData("on the eroded edge beside the tower", -4.5f, 0f, 1f, "xz", 1f)]
+    [InlineData("inside the tower", -3f, 0f, 1f, "", 2f)]
+    [InlineData("just off the mesh's outer edge", 29.55f, 0f, 3f, "", 1f)]
+    [InlineData("off the mesh, farther than asked", 34f, 0f, 0f, "z", 4f)]
+    public void SamplePosition_agrees_with_a_scan_of_every_cell(string where, float x, float y, float z, string onEdge, float max)
+    {
+        float cs = City.CellSize;
+        if (onEdge.Contains('x')) x = City.OriginX + MathF.Round((x - City.OriginX) / cs) * cs;
+        if (onEdge.Contains('z')) z = City.OriginZ + MathF.Round((z - City.OriginZ) / cs) * cs;
+        var p = new Vector3(x, y, z);
+        var (found, distance) = NearestByScan(City, p, max);
+        bool ok = City.SamplePosition(p, out var hit, max, NavMesh.AllAreas);
+        Assert.True(found == ok, $"{where}: found {ok}, the scan says {found} ({distance} m)");
+        if (ok) Assert.True(MathF.Abs(distance - hit.distance) < 1e-4f, $"{where}: {hit.distance} m to {hit.position}, the scan's nearest is {distance} m");
+    }
+
     [Fact]
     public void Areas_filter_samples_and_paths()
     {
