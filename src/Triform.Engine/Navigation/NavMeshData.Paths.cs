@@ -27,10 +27,12 @@ public sealed partial class NavMeshData
     private int _heapCount;
     private int[] _chain = new int[64];
     private Vector2[] _left = new Vector2[64], _right = new Vector2[64];
-    private int[] _portalRect = new int[64];
+    private int[] _portalRect = new int[64], _portalLink = new int[64];
     private Vector2[] _pts = new Vector2[64];
     private int[] _ptRect = new int[64];
     private int[] _ptSpan = new int[64];
+    /// <summary>Which portal end each corner is (link * 2, + 1 for the right end), -1 for the path's ends.</summary>
+    private int[] _ptCorner = new int[64];
 
     private void EnsureSearch()
     {
@@ -173,23 +175,24 @@ public sealed partial class NavMeshData
         int n = 0;
         for (int r = lastRect; nodes[r].ParentLink >= 0; r = nodes[r].ParentRect) { Grow(ref _chain, n + 1); _chain[n++] = nodes[r].ParentLink; }
         int portals = n + 2;
-        Grow(ref _left, portals); Grow(ref _right, portals); Grow(ref _portalRect, portals);
+        Grow(ref _left, portals); Grow(ref _right, portals); Grow(ref _portalRect, portals); Grow(ref _portalLink, portals);
         var e2 = new Vector2(end.X, end.Z);
-        _left[0] = _right[0] = s2; _portalRect[0] = sr;
+        _left[0] = _right[0] = s2; _portalRect[0] = sr; _portalLink[0] = -1;
         for (int i = 0; i < n; i++)
         {
             int l = _chain[n - 1 - i];
             _left[i + 1] = LinkLeft[l];
             _right[i + 1] = LinkRight[l];
             _portalRect[i + 1] = LinkTo[l];
+            _portalLink[i + 1] = l;
         }
-        _left[portals - 1] = _right[portals - 1] = e2; _portalRect[portals - 1] = lastRect;
+        _left[portals - 1] = _right[portals - 1] = e2; _portalRect[portals - 1] = lastRect; _portalLink[portals - 1] = -1;
 
         int count = Funnel(portals);
         // Heights and spans of the corners.
         _ptSpan[0] = startSpan;
         _ptSpan[count - 1] = endSpan;
-        for (int i = 1; i < count - 1; i++) _ptSpan[i] = SpanInRect(_ptRect[i], _pts[i].X, _pts[i].Y);
+        for (int i = 1; i < count - 1; i++) _ptSpan[i] = _ptCorner[i] >= 0 ? CornerSpan[_ptCorner[i]] : SpanInRect(_ptRect[i], _pts[i].X, _pts[i].Y);
         // Shortcuts: a corridor of single ways can still pass a building on its longer side.
         Shortcut(ref count, areaMask, minCost != maxCost, taut);
 
@@ -197,7 +200,7 @@ public sealed partial class NavMeshData
         for (int i = 1; i < count - 1; i++)
         {
             var p = _pts[i];
-            path.Add(new Vector3(p.X, HeightAt(_ptSpan[i], p.X, p.Y), p.Y));
+            path.Add(new Vector3(p.X, _ptCorner[i] >= 0 ? CornerHeight[_ptCorner[i]] : HeightAt(_ptSpan[i], p.X, p.Y), p.Y));
         }
         path.Add(end);
         path.status = found ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
@@ -243,11 +246,12 @@ public sealed partial class NavMeshData
         return false;
     }
 
-    private void AddPoint(ref int count, Vector2 p, int rect)
+    private void AddPoint(ref int count, Vector2 p, int idx, bool left)
     {
         if (count > 0 && Vector2.DistanceSquared(_pts[count - 1], p) < 1e-10f) return;
-        Grow(ref _pts, count + 1); Grow(ref _ptRect, count + 1); Grow(ref _ptSpan, count + 1);
-        _pts[count] = p; _ptRect[count] = rect; count++;
+        Grow(ref _pts, count + 1); Grow(ref _ptRect, count + 1); Grow(ref _ptSpan, count + 1); Grow(ref _ptCorner, count + 1);
+        int l = _portalLink[idx];
+        _pts[count] = p; _ptRect[count] = _portalRect[idx]; _ptCorner[count] = l < 0 ? -1 : l * 2 + (left ? 0 : 1); count++;
     }
 
     /// <summary>String-pulls the corridor into its corners.</summary>
@@ -257,7 +261,7 @@ public sealed partial class NavMeshData
         var apex = _left[0];
         var left = _left[0]; var right = _right[0];
         int apexIdx = 0, leftIdx = 0, rightIdx = 0;
-        AddPoint(ref count, apex, _portalRect[0]);
+        AddPoint(ref count, apex, 0, true);
         for (int i = 1; i < portals; i++)
         {
             var l = _left[i]; var r = _right[i];
@@ -268,7 +272,7 @@ public sealed partial class NavMeshData
                 else
                 {
                     apex = left; apexIdx = leftIdx;
-                    AddPoint(ref count, apex, _portalRect[apexIdx]);
+                    AddPoint(ref count, apex, apexIdx, true);
                     left = right = apex; leftIdx = rightIdx = apexIdx;
                     i = apexIdx;
                     continue;
@@ -281,7 +285,7 @@ public sealed partial class NavMeshData
                 else
                 {
                     apex = right; apexIdx = rightIdx;
-                    AddPoint(ref count, apex, _portalRect[apexIdx]);
+                    AddPoint(ref count, apex, apexIdx, false);
                     left = right = apex; leftIdx = rightIdx = apexIdx;
                     i = apexIdx;
                     continue;
@@ -291,8 +295,8 @@ public sealed partial class NavMeshData
         var endP = _left[portals - 1];
         if (count < 2 || _pts[count - 1] != endP)
         {
-            Grow(ref _pts, count + 1); Grow(ref _ptRect, count + 1); Grow(ref _ptSpan, count + 1);
-            _pts[count] = endP; _ptRect[count] = _portalRect[portals - 1]; count++;
+            Grow(ref _pts, count + 1); Grow(ref _ptRect, count + 1); Grow(ref _ptSpan, count + 1); Grow(ref _ptCorner, count + 1);
+            _pts[count] = endP; _ptRect[count] = _portalRect[portals - 1]; _ptCorner[count] = -1; count++;
         }
         return count;
     }
@@ -311,7 +315,7 @@ public sealed partial class NavMeshData
                 j = Math.Min(count - (taut ? 1 : 2), i + (taut ? 2 : 6));
                 while (j > i + 1 && !Clear(i, j, mask, mixedCosts)) j--;
             }
-            _pts[outN] = _pts[j]; _ptSpan[outN] = _ptSpan[j]; _ptRect[outN] = _ptRect[j];
+            _pts[outN] = _pts[j]; _ptSpan[outN] = _ptSpan[j]; _ptRect[outN] = _ptRect[j]; _ptCorner[outN] = _ptCorner[j];
             outN++;
             i = j;
         }

@@ -32,11 +32,28 @@ public sealed partial class NavMeshData
     /// <summary>Connected piece of the mesh each rectangle belongs to (over all areas).</summary>
     internal int[] RectPiece = Array.Empty<int>();
 
-    /// <summary>Packs the portals and numbers the connected pieces of the mesh, once per bake.</summary>
+    /// <summary>
+    /// The span and floor height at each portal end (link * 2, + 1 for the right end) in the
+    /// rectangle behind it: a path's corners are portal ends, and reading these beats finding the
+    /// cell and blending the floor again, far across memory, for every corner of every path.
+    /// </summary>
+    internal int[] CornerSpan = Array.Empty<int>();
+    internal float[] CornerHeight = Array.Empty<float>();
+
+    /// <summary>Packs the portals, their ends' floors and numbers the connected pieces of the mesh, once per bake.</summary>
     private void PrepareSearch()
     {
         Portals = new Portal[LinkTo.Length];
         for (int l = 0; l < LinkTo.Length; l++) Portals[l] = new Portal { Left = LinkLeft[l], Right = LinkRight[l], To = LinkTo[l], Area = RArea[LinkTo[l]] };
+        CornerSpan = new int[LinkTo.Length * 2];
+        CornerHeight = new float[LinkTo.Length * 2];
+        for (int k = 0; k < CornerSpan.Length; k++)
+        {
+            var p = (k & 1) == 0 ? LinkLeft[k >> 1] : LinkRight[k >> 1];
+            int s = SpanInRect(LinkTo[k >> 1], p.X, p.Y);
+            CornerSpan[k] = s;
+            CornerHeight[k] = s >= 0 ? HeightAt(s, p.X, p.Y) : 0f;
+        }
         RectPiece = new int[RectCount];
         Array.Fill(RectPiece, -1);
         var stack = new Stack<int>();

@@ -69,6 +69,23 @@ public class NavMeshQueryTests
             if (p.X < 12 - 0.6f || p.Z < 12 - 0.6f) Assert.True(p.Y < 2.2f);
     }
 
+    [Theory]
+    [InlineData(6, 0, -2, 18, 2, 20)]    // to the ramp's foot, up it onto the deck
+    [InlineData(8, 0, 18, 18, 2, 20)]    // round the deck's corner to the ramp, then up
+    [InlineData(22, 2, 22, -20, 0, -25)] // down the ramp and across the city
+    [InlineData(-8, 0, -8, 8, 0, 8)]     // round the tower
+    public void Path_corners_lie_on_the_floor_they_turn_on(float x0, float y0, float z0, float x1, float y1, float z1)
+    {
+        var c = Path(new Vector3(x0, y0, z0), new Vector3(x1, y1, z1), out var status);
+        Assert.Equal(NavMeshPathStatus.PathComplete, status);
+        Assert.True(c.Length > 2, "expected a path that turns: " + string.Join(" ", c));
+        foreach (var p in c)
+        {
+            Assert.True(City.SamplePosition(p, out var hit, 0.3f, NavMesh.AllAreas), $"{p} is off the mesh");
+            Assert.True(MathF.Abs(hit.position.Y - p.Y) < 0.05f, $"{p} is not on the floor there ({hit.position.Y})");
+        }
+    }
+
     [Fact]
     public void Path_to_the_island_is_partial_and_ends_at_the_nearest_reachable_point()
     {
