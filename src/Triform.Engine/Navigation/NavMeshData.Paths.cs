@@ -348,7 +348,7 @@ public sealed partial class NavMeshData
         for (int step = 0; step <= RectCount; step++)
         {
             if (r == rb) return true;
-            float x0 = OriginX + RX0[r] * cs, x1 = OriginX + RX1[r] * cs, z0 = OriginZ + RZ0[r] * cs, z1 = OriginZ + RZ1[r] * cs;
+            float x0 = RMin[r].X, x1 = RMax[r].X, z0 = RMin[r].Y, z1 = RMax[r].Y;
             // Where the segment leaves this rectangle, and through which side.
             float tx = d.X > 0 ? (x1 - a.X) / d.X : d.X < 0 ? (x0 - a.X) / d.X : float.MaxValue;
             float tz = d.Y > 0 ? (z1 - a.Y) / d.Y : d.Y < 0 ? (z0 - a.Y) / d.Y : float.MaxValue;
@@ -369,13 +369,15 @@ public sealed partial class NavMeshData
     {
         const float eps = 1e-4f;
         float side = acrossX ? (d.X > 0 ? x1 : x0) : (d.Y > 0 ? z1 : z0);
-        for (int l = LinkStart[r]; l < LinkStart[r + 1]; l++)
+        var portals = Portals;
+        for (int l = LinkStart[r], end = LinkStart[r + 1]; l < end; l++)
         {
-            float pa0 = LinkPts[l * 4], pb0 = LinkPts[l * 4 + 1], pa1 = LinkPts[l * 4 + 2], pb1 = LinkPts[l * 4 + 3];
+            ref readonly var pt = ref portals[l];
+            float pa0 = pt.Left.X, pb0 = pt.Left.Y, pa1 = pt.Right.X, pb1 = pt.Right.Y;
             bool on = acrossX
                 ? pa0 == pa1 && pa0 == side && q.Y >= MathF.Min(pb0, pb1) - eps && q.Y <= MathF.Max(pb0, pb1) + eps
                 : pb0 == pb1 && pb0 == side && q.X >= MathF.Min(pa0, pa1) - eps && q.X <= MathF.Max(pa0, pa1) + eps;
-            if (on && InMask(RArea[LinkTo[l]], mask) && (cost < 0 || AreaCost[RArea[LinkTo[l]]] == cost)) return LinkTo[l];
+            if (on && InMask(pt.Area, mask) && (cost < 0 || AreaCost[pt.Area] == cost)) return pt.To;
         }
         return -1;
     }

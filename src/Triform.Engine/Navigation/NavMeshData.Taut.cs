@@ -135,13 +135,6 @@ public sealed partial class NavMeshData
         return lb.ApexG + Dist(a, via) + Dist(via, goal);
     }
 
-    /// <summary>
-    /// The label of the way from label lb (in a rectangle) on through portal p0-p1 (left and right
-    /// as seen crossing it): the part of the portal the apex sees, or the part seen round the
-    /// cone's left or right edge after a turn there, whichever leads more cheaply to the goal.
-    /// Every way on passes lb's stretch, so none costs less than lb's own estimate, lbF: once one
-    /// reaches it, the others need not be measured.
-    /// </summary>
     /// <summary>What a turn at either end of a label's stretch costs to get there (G) and at least to go on (H); once per expanded rectangle.</summary>
     private struct Turns
     {
@@ -154,6 +147,13 @@ public sealed partial class NavMeshData
         }
     }
 
+    /// <summary>
+    /// The label of the way from label lb (in a rectangle) on through portal p0-p1 (left and right
+    /// as seen crossing it): the part of the portal the apex sees, or the part seen round the
+    /// cone's left or right edge after a turn there, whichever leads more cheaply to the goal.
+    /// Every way on passes lb's stretch, so none costs less than lb's own estimate, lbF: once one
+    /// reaches it, the others need not be measured.
+    /// </summary>
     private static Label Carry(in Label lb, float lbF, in Turns turns, Vector2 p0, Vector2 p1, Vector2 goal, bool toGoalRect, out float f)
     {
         Label best;
