@@ -328,10 +328,35 @@ public sealed partial class NavMeshData
     private bool Clear(int i, int j, int mask, bool mixedCosts)
     {
         if (_ptSpan[i] < 0 || _ptSpan[j] < 0) return false;
+        if (j == i + 2 && CutsThroughSolid(_pts[i], _pts[i + 1], _pts[j], mask)) return false;
         var a = ClampToCell(_ptSpan[i], _pts[i].X, _pts[i].Y, 1e-3f);
         var b = ClampToCell(_ptSpan[j], _pts[j].X, _pts[j].Y, 1e-3f);
         if (ThoroughSearch) return Walk(_ptSpan[i], a, b, mask, out int e, out _, out _) && e == _ptSpan[j];
         return StraightOverRects(_ptRect[i], a, _ptRect[j], b, mask, mixedCosts);
+    }
+
+    /// <summary>
+    /// True when the way from a straight to b, skipping corner c, runs over a cell with no floor of
+    /// the masked areas where it passes nearest c (where the corner's wall stands, mostly): most
+    /// tries to skip a corner end here, without walking the rectangles. Points within a centimetre
+    /// of the cell's edges are left to the walk.
+    /// </summary>
+    internal bool CutsThroughSolid(Vector2 a, Vector2 c, Vector2 b, int mask)
+    {
+        var d = b - a;
+        float l2 = d.X * d.X + d.Y * d.Y;
+        if (l2 < 1e-12f) return false;
+        float t = ((c.X - a.X) * d.X + (c.Y - a.Y) * d.Y) / l2;
+        if (!(t > 0f && t < 1f)) return false;
+        float cs = CellSize, fx = (a.X + d.X * t - OriginX) / cs, fz = (a.Y + d.Y * t - OriginZ) / cs;
+        int cx = (int)MathF.Floor(fx), cz = (int)MathF.Floor(fz);
+        const float margin = 0.01f;
+        float m = margin / cs;
+        if (fx - cx < m || cx + 1 - fx < m || fz - cz < m || cz + 1 - fz < m) return false;
+        if ((uint)cx >= (uint)Width || (uint)cz >= (uint)Depth) return true;
+        int col = cz * Width + cx;
+        for (int s = ColStart[col]; s < ColStart[col + 1]; s++) if (InMask(Area[s], mask)) return false;
+        return true;
     }
 
     /// <summary>

@@ -174,6 +174,37 @@ public class NavMeshQueryTests
         if (ok) Assert.True(MathF.Abs(distance - hit.distance) < 1e-4f, $"{where}: {hit.distance} m to {hit.position}, the scan's nearest is {distance} m");
     }
 
+    [Theory]
+    [InlineData("through the tower", -8f, 0.1f, 8f, 0.1f, 0.1f, 3f, true)]
+    [InlineData("over open ground", -20f, -20f, -10f, -20f, -15f, -19f, false)]
+    [InlineData("past the tower's corner, outside its eroded edge", -8f, -4.9f, 8f, -4.9f, 0f, -4f, false)]
+    [InlineData("nearest the corner on a cell edge: left to the walk", -8f, 0.5f, 8f, 0.5f, 0f, 1f, false)]
+    [InlineData("off the mesh beyond the grid", 20f, 40.1f, 40f, 40.1f, 30.1f, 41f, true)]
+    [InlineData("over the water to the island", 25f, 0.1f, 45f, 0.1f, 35.1f, 0f, true)]
+    [InlineData("under the deck, a floor above and none below", 10f, 18.1f, 26f, 18.1f, 18f, 17f, false)]
+    [InlineData("the corner not beside the segment", -20f, -20f, -10f, -20f, -25f, -19f, false)]
+    public void A_corner_skip_over_a_cell_without_floor_is_refused_before_any_walk(string what, float ax, float az, float bx, float bz, float cx, float cz, bool solid)
+    {
+        Assert.True(solid == City.CutsThroughSolid(new Vector2(ax, az), new Vector2(cx, cz), new Vector2(bx, bz), NavMesh.AllAreas), what);
+    }
+
+    [Fact]
+    public void A_corner_skip_is_refused_early_only_where_the_walk_refuses_it()
+    {
+        var rnd = new Random(5);
+        int refused = 0;
+        for (int i = 0; i < 2000; i++)
+        {
+            Vector3 P() => new(-29 + (float)rnd.NextDouble() * 58, 0, -29 + (float)rnd.NextDouble() * 58);
+            if (!City.FindNearest(P(), 0.1f, NavMesh.AllAreas, out int sa, out var a) || !City.FindNearest(P(), 0.1f, NavMesh.AllAreas, out int sb, out var b)) continue;
+            var c = P();
+            if (!City.CutsThroughSolid(new(a.X, a.Z), new(c.X, c.Z), new(b.X, b.Z), NavMesh.AllAreas)) continue;
+            refused++;
+            Assert.False(City.StraightOverRects(City.Rect[sa], new(a.X, a.Z), City.Rect[sb], new(b.X, b.Z), NavMesh.AllAreas), $"{a} to {b} past {c}");
+        }
+        Assert.True(refused > 50, $"only {refused} skips refused early");
+    }
+
     [Fact]
     public void Areas_filter_samples_and_paths()
     {
