@@ -271,6 +271,28 @@ public class NavMeshQueryTests
     }
 
     [Fact]
+    public void A_query_gives_the_same_path_whatever_was_asked_before_it()
+    {
+        var mesh = NavMeshBuilder.Build(FixtureCity.Sources(), FixtureCity.Settings());
+        var rnd = new Random(9);
+        var ends = new List<(Vector3, Vector3)>();
+        for (int i = 0; i < 60; i++)
+            ends.Add((new Vector3(-29 + (float)rnd.NextDouble() * 58, 0, -29 + (float)rnd.NextDouble() * 58),
+                      new Vector3(-29 + (float)rnd.NextDouble() * 58, 0, -29 + (float)rnd.NextDouble() * 58)));
+        var path = new NavMeshPath();
+        var first = new List<Vector3[]>();
+        foreach (var (a, b) in ends) { mesh.CalculatePath(a, b, NavMesh.AllAreas, path); first.Add(path.corners); }
+        // Again backwards, each after a partial path to the island and one onto the deck.
+        for (int i = ends.Count - 1; i >= 0; i--)
+        {
+            mesh.CalculatePath(ends[i].Item1, FixtureCity.IslandCenter, NavMesh.AllAreas, path);
+            mesh.CalculatePath(ends[i].Item2, new Vector3(18, 2, 20), NavMesh.AllAreas, path);
+            mesh.CalculatePath(ends[i].Item1, ends[i].Item2, NavMesh.AllAreas, path);
+            Assert.Equal(first[i], path.corners);
+        }
+    }
+
+    [Fact]
     public void Paths_between_random_points_stay_on_the_mesh_and_within_two_percent_of_the_thorough_search()
     {
         // The thorough search: small rectangles, searched portal by portal, shortcuts checked cell by cell.
