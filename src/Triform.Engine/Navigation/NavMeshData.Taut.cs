@@ -233,18 +233,22 @@ public sealed partial class NavMeshData
     // and puts and takes are a step each instead of a climb through a heap.
 
     private const int Buckets = 4096;
-    private readonly int[] _bucketHead = new int[Buckets], _bucketStamp = new int[Buckets];
+    private readonly int[] _bucketHead = NewBuckets();
     private int[] _entryNode = new int[256], _entryNext = new int[256];
-    private int _entryCount, _minBucket, _bucketStampNow;
+    /// <summary>Buckets below _minBucket are empty; none above _maxBucket was filled this query.</summary>
+    private int _entryCount, _minBucket, _maxBucket = Buckets - 1;
     private float _bucketBase, _bucketScale;
+
+    private static int[] NewBuckets() { var h = new int[Buckets]; Array.Fill(h, -1); return h; }
 
     private void ResetBuckets(float f0)
     {
-        _entryCount = 0; _minBucket = 0;
+        // Only the buckets the last query filled can hold anything.
+        Array.Fill(_bucketHead, -1, 0, _maxBucket + 1);
+        _entryCount = 0; _minBucket = 0; _maxBucket = 0;
         _bucketBase = f0;
         // Width: half a millimetre per metre of the straight way, at least 2 cm.
         _bucketScale = 1f / MathF.Max(0.02f, f0 * 5e-4f);
-        if (++_bucketStampNow == int.MaxValue) { Array.Clear(_bucketStamp); _bucketStampNow = 1; }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -253,8 +257,8 @@ public sealed partial class NavMeshData
         float k = (f - _bucketBase) * _bucketScale;
         int b = k >= Buckets - 1 ? Buckets - 1 : (int)k;
         if (b < _minBucket) b = _minBucket;
+        if (b > _maxBucket) _maxBucket = b;
         if (_entryCount == _entryNode.Length) { Array.Resize(ref _entryNode, _entryCount * 2); Array.Resize(ref _entryNext, _entryCount * 2); }
-        if (_bucketStamp[b] != _bucketStampNow) { _bucketStamp[b] = _bucketStampNow; _bucketHead[b] = -1; }
         _entryNode[_entryCount] = node; _entryNext[_entryCount] = _bucketHead[b];
         _bucketHead[b] = _entryCount++;
     }
@@ -263,15 +267,16 @@ public sealed partial class NavMeshData
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int TakeBucket()
     {
-        for (int b = _minBucket; b < Buckets; b++)
+        var head = _bucketHead;
+        for (int b = _minBucket, last = _maxBucket; b <= last; b++)
         {
-            if (_bucketStamp[b] != _bucketStampNow || _bucketHead[b] < 0) continue;
+            int e = head[b];
+            if (e < 0) continue;
             _minBucket = b;
-            int e = _bucketHead[b];
-            _bucketHead[b] = _entryNext[e];
+            head[b] = _entryNext[e];
             return _entryNode[e];
         }
-        _minBucket = Buckets;
+        _minBucket = _maxBucket + 1;
         return -1;
     }
 
@@ -295,7 +300,8 @@ public sealed partial class NavMeshData
         while ((r = TakeBucket()) >= 0)
         {
             ref var node = ref nodes[r];
-            if (node.Closed) continue;
+            // Closed already, or an entry of another query (the reset empties the buckets; this keeps one harmless).
+            if (node.Closed || node.Stamp != q) continue;
             node.Closed = true;
             if (r == er) return true;
             ref readonly var way = ref ways[r];
