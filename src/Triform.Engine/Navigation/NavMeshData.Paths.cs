@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Triform.Engine;
 
@@ -6,33 +7,37 @@ public sealed partial class NavMeshData
 {
     // ---------------------------------------------------------------- paths
 
-    /// <summary>Search state of one rectangle; valid for the query whose number it is stamped with.</summary>
+    /// <summary>
+    /// Search state of one rectangle; valid for the query whose number it is stamped with. What
+    /// each search carries into a rectangle lies beside it (_entry, _way), read only on expanding.
+    /// </summary>
     private struct Node
     {
         public float G;
         public int Stamp, ParentLink, ParentRect;
-        public Vector2 Entry;
         public bool Closed;
-        /// <summary>The taut way into the rectangle (searches over one cost).</summary>
-        public Label Way;
     }
 
     private struct Open { public float Key; public int Rect; }
 
     private Node[] _node = Array.Empty<Node>();
+    private Vector2[] _entry = Array.Empty<Vector2>();
     private int _query;
     private Open[] _heap = new Open[64];
     private int _heapCount;
     private int[] _chain = new int[64];
     private Vector2[] _left = new Vector2[64], _right = new Vector2[64];
-    private int[] _portalRect = new int[64];
+    private int[] _portalRect = new int[64], _portalLink = new int[64];
     private Vector2[] _pts = new Vector2[64];
     private int[] _ptRect = new int[64];
     private int[] _ptSpan = new int[64];
+    /// <summary>Which portal end each corner is (link * 2, + 1 for the right end), -1 for the path's ends.</summary>
+    private int[] _ptCorner = new int[64];
 
     private void EnsureSearch()
     {
-        if (_node.Length < Math.Max(1, RectCount)) _node = new Node[Math.Max(1, RectCount)];
+        int n = Math.Max(1, RectCount);
+        if (_node.Length < n) { _node = new Node[n]; _entry = new Vector2[n]; _way = new Label[n]; }
     }
 
     private static void Grow<T>(ref T[] a, int need) { if (a.Length < need) Array.Resize(ref a, Math.Max(need, a.Length * 2)); }
@@ -69,6 +74,7 @@ public sealed partial class NavMeshData
         return top;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector2 ClosestOnSegment(Vector2 a, Vector2 b, Vector2 p)
     {
         var ab = b - a;
@@ -112,6 +118,7 @@ public sealed partial class NavMeshData
         return SpanOfRect(r, cx, cz);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
 
     /// <summary>Computes a path over the masked areas into path; false when there is none.</summary>
@@ -168,23 +175,24 @@ public sealed partial class NavMeshData
         int n = 0;
         for (int r = lastRect; nodes[r].ParentLink >= 0; r = nodes[r].ParentRect) { Grow(ref _chain, n + 1); _chain[n++] = nodes[r].ParentLink; }
         int portals = n + 2;
-        Grow(ref _left, portals); Grow(ref _right, portals); Grow(ref _portalRect, portals);
+        Grow(ref _left, portals); Grow(ref _right, portals); Grow(ref _portalRect, portals); Grow(ref _portalLink, portals);
         var e2 = new Vector2(end.X, end.Z);
-        _left[0] = _right[0] = s2; _portalRect[0] = sr;
+        _left[0] = _right[0] = s2; _portalRect[0] = sr; _portalLink[0] = -1;
         for (int i = 0; i < n; i++)
         {
             int l = _chain[n - 1 - i];
             _left[i + 1] = LinkLeft[l];
             _right[i + 1] = LinkRight[l];
             _portalRect[i + 1] = LinkTo[l];
+            _portalLink[i + 1] = l;
         }
-        _left[portals - 1] = _right[portals - 1] = e2; _portalRect[portals - 1] = lastRect;
+        _left[portals - 1] = _right[portals - 1] = e2; _portalRect[portals - 1] = lastRect; _portalLink[portals - 1] = -1;
 
         int count = Funnel(portals);
         // Heights and spans of the corners.
         _ptSpan[0] = startSpan;
         _ptSpan[count - 1] = endSpan;
-        for (int i = 1; i < count - 1; i++) _ptSpan[i] = SpanInRect(_ptRect[i], _pts[i].X, _pts[i].Y);
+        for (int i = 1; i < count - 1; i++) _ptSpan[i] = _ptCorner[i] >= 0 ? CornerSpan[_ptCorner[i]] : SpanInRect(_ptRect[i], _pts[i].X, _pts[i].Y);
         // Shortcuts: a corridor of single ways can still pass a building on its longer side.
         Shortcut(ref count, areaMask, minCost != maxCost, taut);
 
@@ -192,7 +200,7 @@ public sealed partial class NavMeshData
         for (int i = 1; i < count - 1; i++)
         {
             var p = _pts[i];
-            path.Add(new Vector3(p.X, HeightAt(_ptSpan[i], p.X, p.Y), p.Y));
+            path.Add(new Vector3(p.X, _ptCorner[i] >= 0 ? CornerHeight[_ptCorner[i]] : HeightAt(_ptSpan[i], p.X, p.Y), p.Y));
         }
         path.Add(end);
         path.status = found ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
@@ -203,7 +211,9 @@ public sealed partial class NavMeshData
     private bool SearchCosted(int sr, Vector2 s2, int er, Vector2 goal, int areaMask, int q, float minCost, out int best)
     {
         var nodes = _node;
-        nodes[sr] = new Node { G = 0, Stamp = q, ParentLink = -1, ParentRect = -1, Entry = s2 };
+        var entry = _entry;
+        nodes[sr] = new Node { G = 0, Stamp = q, ParentLink = -1, ParentRect = -1 };
+        entry[sr] = s2;
         Push(sr, Vector2.Distance(s2, goal) * minCost);
         best = sr; float bestDist = RectDistance(sr, goal), bestG = 0;
         while (_heapCount > 0)
@@ -216,7 +226,7 @@ public sealed partial class NavMeshData
             float rd = RectDistance(r, goal);
             if (rd < bestDist - 1e-4f || (rd < bestDist + 1e-4f && node.G < bestG)) { best = r; bestDist = rd; bestG = node.G; }
             float cost = AreaCost[RArea[r]], g = node.G;
-            var from = node.Entry;
+            var from = entry[r];
             for (int l = LinkStart[r], end_ = LinkStart[r + 1]; l < end_; l++)
             {
                 int nb = LinkTo[l];
@@ -227,7 +237,8 @@ public sealed partial class NavMeshData
                 var e = BestCrossing(LinkLeft[l], LinkRight[l], from, goal);
                 float ng = g + Vector2.Distance(from, e) * cost;
                 if (seen && ng >= next.G) continue;
-                next = new Node { G = ng, Stamp = q, ParentLink = l, ParentRect = r, Entry = e };
+                next = new Node { G = ng, Stamp = q, ParentLink = l, ParentRect = r };
+                entry[nb] = e;
                 float h = nb == er ? Vector2.Distance(e, goal) * AreaCost[RArea[nb]] : Vector2.Distance(e, goal) * minCost;
                 Push(nb, ng + h);
             }
@@ -235,11 +246,12 @@ public sealed partial class NavMeshData
         return false;
     }
 
-    private void AddPoint(ref int count, Vector2 p, int rect)
+    private void AddPoint(ref int count, Vector2 p, int idx, bool left)
     {
         if (count > 0 && Vector2.DistanceSquared(_pts[count - 1], p) < 1e-10f) return;
-        Grow(ref _pts, count + 1); Grow(ref _ptRect, count + 1); Grow(ref _ptSpan, count + 1);
-        _pts[count] = p; _ptRect[count] = rect; count++;
+        Grow(ref _pts, count + 1); Grow(ref _ptRect, count + 1); Grow(ref _ptSpan, count + 1); Grow(ref _ptCorner, count + 1);
+        int l = _portalLink[idx];
+        _pts[count] = p; _ptRect[count] = _portalRect[idx]; _ptCorner[count] = l < 0 ? -1 : l * 2 + (left ? 0 : 1); count++;
     }
 
     /// <summary>String-pulls the corridor into its corners.</summary>
@@ -249,7 +261,7 @@ public sealed partial class NavMeshData
         var apex = _left[0];
         var left = _left[0]; var right = _right[0];
         int apexIdx = 0, leftIdx = 0, rightIdx = 0;
-        AddPoint(ref count, apex, _portalRect[0]);
+        AddPoint(ref count, apex, 0, true);
         for (int i = 1; i < portals; i++)
         {
             var l = _left[i]; var r = _right[i];
@@ -260,7 +272,7 @@ public sealed partial class NavMeshData
                 else
                 {
                     apex = left; apexIdx = leftIdx;
-                    AddPoint(ref count, apex, _portalRect[apexIdx]);
+                    AddPoint(ref count, apex, apexIdx, true);
                     left = right = apex; leftIdx = rightIdx = apexIdx;
                     i = apexIdx;
                     continue;
@@ -273,7 +285,7 @@ public sealed partial class NavMeshData
                 else
                 {
                     apex = right; apexIdx = rightIdx;
-                    AddPoint(ref count, apex, _portalRect[apexIdx]);
+                    AddPoint(ref count, apex, apexIdx, false);
                     left = right = apex; leftIdx = rightIdx = apexIdx;
                     i = apexIdx;
                     continue;
@@ -283,8 +295,8 @@ public sealed partial class NavMeshData
         var endP = _left[portals - 1];
         if (count < 2 || _pts[count - 1] != endP)
         {
-            Grow(ref _pts, count + 1); Grow(ref _ptRect, count + 1); Grow(ref _ptSpan, count + 1);
-            _pts[count] = endP; _ptRect[count] = _portalRect[portals - 1]; count++;
+            Grow(ref _pts, count + 1); Grow(ref _ptRect, count + 1); Grow(ref _ptSpan, count + 1); Grow(ref _ptCorner, count + 1);
+            _pts[count] = endP; _ptRect[count] = _portalRect[portals - 1]; _ptCorner[count] = -1; count++;
         }
         return count;
     }
@@ -303,7 +315,7 @@ public sealed partial class NavMeshData
                 j = Math.Min(count - (taut ? 1 : 2), i + (taut ? 2 : 6));
                 while (j > i + 1 && !Clear(i, j, mask, mixedCosts)) j--;
             }
-            _pts[outN] = _pts[j]; _ptSpan[outN] = _ptSpan[j]; _ptRect[outN] = _ptRect[j];
+            _pts[outN] = _pts[j]; _ptSpan[outN] = _ptSpan[j]; _ptRect[outN] = _ptRect[j]; _ptCorner[outN] = _ptCorner[j];
             outN++;
             i = j;
         }
@@ -316,10 +328,35 @@ public sealed partial class NavMeshData
     private bool Clear(int i, int j, int mask, bool mixedCosts)
     {
         if (_ptSpan[i] < 0 || _ptSpan[j] < 0) return false;
+        if (j == i + 2 && CutsThroughSolid(_pts[i], _pts[i + 1], _pts[j], mask)) return false;
         var a = ClampToCell(_ptSpan[i], _pts[i].X, _pts[i].Y, 1e-3f);
         var b = ClampToCell(_ptSpan[j], _pts[j].X, _pts[j].Y, 1e-3f);
         if (ThoroughSearch) return Walk(_ptSpan[i], a, b, mask, out int e, out _, out _) && e == _ptSpan[j];
         return StraightOverRects(_ptRect[i], a, _ptRect[j], b, mask, mixedCosts);
+    }
+
+    /// <summary>
+    /// True when the way from a straight to b, skipping corner c, runs over a cell with no floor of
+    /// the masked areas where it passes nearest c (where the corner's wall stands, mostly): most
+    /// tries to skip a corner end here, without walking the rectangles. Points within a centimetre
+    /// of the cell's edges are left to the walk.
+    /// </summary>
+    internal bool CutsThroughSolid(Vector2 a, Vector2 c, Vector2 b, int mask)
+    {
+        var d = b - a;
+        float l2 = d.X * d.X + d.Y * d.Y;
+        if (l2 < 1e-12f) return false;
+        float t = ((c.X - a.X) * d.X + (c.Y - a.Y) * d.Y) / l2;
+        if (!(t > 0f && t < 1f)) return false;
+        float cs = CellSize, fx = (a.X + d.X * t - OriginX) / cs, fz = (a.Y + d.Y * t - OriginZ) / cs;
+        int cx = (int)MathF.Floor(fx), cz = (int)MathF.Floor(fz);
+        const float margin = 0.01f;
+        float m = margin / cs;
+        if (fx - cx < m || cx + 1 - fx < m || fz - cz < m || cz + 1 - fz < m) return false;
+        if ((uint)cx >= (uint)Width || (uint)cz >= (uint)Depth) return true;
+        int col = cz * Width + cx;
+        for (int s = ColStart[col]; s < ColStart[col + 1]; s++) if (InMask(Area[s], mask)) return false;
+        return true;
     }
 
     /// <summary>
@@ -336,7 +373,7 @@ public sealed partial class NavMeshData
         for (int step = 0; step <= RectCount; step++)
         {
             if (r == rb) return true;
-            float x0 = OriginX + RX0[r] * cs, x1 = OriginX + RX1[r] * cs, z0 = OriginZ + RZ0[r] * cs, z1 = OriginZ + RZ1[r] * cs;
+            float x0 = RMin[r].X, x1 = RMax[r].X, z0 = RMin[r].Y, z1 = RMax[r].Y;
             // Where the segment leaves this rectangle, and through which side.
             float tx = d.X > 0 ? (x1 - a.X) / d.X : d.X < 0 ? (x0 - a.X) / d.X : float.MaxValue;
             float tz = d.Y > 0 ? (z1 - a.Y) / d.Y : d.Y < 0 ? (z0 - a.Y) / d.Y : float.MaxValue;
@@ -357,13 +394,15 @@ public sealed partial class NavMeshData
     {
         const float eps = 1e-4f;
         float side = acrossX ? (d.X > 0 ? x1 : x0) : (d.Y > 0 ? z1 : z0);
-        for (int l = LinkStart[r]; l < LinkStart[r + 1]; l++)
+        var portals = Portals;
+        for (int l = LinkStart[r], end = LinkStart[r + 1]; l < end; l++)
         {
-            float pa0 = LinkPts[l * 4], pb0 = LinkPts[l * 4 + 1], pa1 = LinkPts[l * 4 + 2], pb1 = LinkPts[l * 4 + 3];
+            ref readonly var pt = ref portals[l];
+            float pa0 = pt.Left.X, pb0 = pt.Left.Y, pa1 = pt.Right.X, pb1 = pt.Right.Y;
             bool on = acrossX
                 ? pa0 == pa1 && pa0 == side && q.Y >= MathF.Min(pb0, pb1) - eps && q.Y <= MathF.Max(pb0, pb1) + eps
                 : pb0 == pb1 && pb0 == side && q.X >= MathF.Min(pa0, pa1) - eps && q.X <= MathF.Max(pa0, pa1) + eps;
-            if (on && InMask(RArea[LinkTo[l]], mask) && (cost < 0 || AreaCost[RArea[LinkTo[l]]] == cost)) return LinkTo[l];
+            if (on && InMask(pt.Area, mask) && (cost < 0 || AreaCost[pt.Area] == cost)) return pt.To;
         }
         return -1;
     }

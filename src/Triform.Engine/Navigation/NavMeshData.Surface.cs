@@ -56,9 +56,14 @@ public sealed partial class NavMeshData
         // Skip straight to the first ring that touches the grid.
         int gap = Math.Max(Math.Max(-cx, cx - (Width - 1)), Math.Max(-cz, cz - (Depth - 1)));
         int maxRing = (int)MathF.Ceiling(maxDistance / cs) + 1;
+        // Cells of ring r lie at least this much plus r - 1 cells away: a point well inside its
+        // cell, once found on the mesh, needs no ring around it.
+        float x0 = OriginX + cx * cs, z0 = OriginZ + cz * cs;
+        float edge = MathF.Max(0f, MathF.Min(MathF.Min(p.X - x0, x0 + cs - p.X), MathF.Min(p.Z - z0, z0 + cs - p.Z)) - 1e-5f);
         for (int r = Math.Max(0, gap); r <= maxRing; r++)
         {
             if ((r - 1) * cs > best) break;
+            if (r > 0 && span >= 0 && (r - 1) * cs + edge >= best) break;
             if (r == 0) { TryCell(cx, cz, p, areaMask, ref best, ref span, ref point); continue; }
             for (int x = cx - r; x <= cx + r; x++)
             {

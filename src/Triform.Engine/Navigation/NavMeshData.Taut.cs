@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Triform.Engine;
 
@@ -25,14 +26,34 @@ public sealed partial class NavMeshData
 
     internal Portal[] Portals = Array.Empty<Portal>();
 
+    /// <summary>The taut way into each rectangle, beside its node.</summary>
+    private Label[] _way = Array.Empty<Label>();
+
     /// <summary>Connected piece of the mesh each rectangle belongs to (over all areas).</summary>
     internal int[] RectPiece = Array.Empty<int>();
 
-    /// <summary>Packs the portals and numbers the connected pieces of the mesh, once per bake.</summary>
+    /// <summary>
+    /// The span and floor height at each portal end (link * 2, + 1 for the right end) in the
+    /// rectangle behind it: a path's corners are portal ends, and reading these beats finding the
+    /// cell and blending the floor again, far across memory, for every corner of every path.
+    /// </summary>
+    internal int[] CornerSpan = Array.Empty<int>();
+    internal float[] CornerHeight = Array.Empty<float>();
+
+    /// <summary>Packs the portals, their ends' floors and numbers the connected pieces of the mesh, once per bake.</summary>
     private void PrepareSearch()
     {
         Portals = new Portal[LinkTo.Length];
         for (int l = 0; l < LinkTo.Length; l++) Portals[l] = new Portal { Left = LinkLeft[l], Right = LinkRight[l], To = LinkTo[l], Area = RArea[LinkTo[l]] };
+        CornerSpan = new int[LinkTo.Length * 2];
+        CornerHeight = new float[LinkTo.Length * 2];
+        for (int k = 0; k < CornerSpan.Length; k++)
+        {
+            var p = (k & 1) == 0 ? LinkLeft[k >> 1] : LinkRight[k >> 1];
+            int s = SpanInRect(LinkTo[k >> 1], p.X, p.Y);
+            CornerSpan[k] = s;
+            CornerHeight[k] = s >= 0 ? HeightAt(s, p.X, p.Y) : 0f;
+        }
         RectPiece = new int[RectCount];
         Array.Fill(RectPiece, -1);
         var stack = new Stack<int>();
@@ -50,47 +71,90 @@ public sealed partial class NavMeshData
         }
     }
 
+    // Lengths and dot products of the search in plain floats: the vector forms compile to a
+    // packed dot-product instruction that is several times slower here.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Dot(Vector2 a, Vector2 b) => a.X * b.X + a.Y * b.Y;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Len(Vector2 a) => MathF.Sqrt(a.X * a.X + a.Y * a.Y);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Dist(Vector2 a, Vector2 b) { float x = a.X - b.X, y = a.Y - b.Y; return MathF.Sqrt(x * x + y * y); }
+
     /// <summary>Length of the way from apex a through the stretch l-r to the goal.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Through(Vector2 a, Vector2 l, Vector2 r, Vector2 goal)
     {
-        var x = BestCrossing(l, r, a, goal);
-        return Vector2.Distance(a, x) + Vector2.Distance(x, goal);
+        // Where the line to the goal (or to its mirror image, when both lie on one side) crosses
+        // the stretch; clamped to its nearer end when it misses, as the length is convex along it.
+        var e = r - l;
+        var n = new Vector2(-e.Y, e.X);
+        float sa = Dot(a - l, n), sg = Dot(goal - l, n);
+        var g = sa * sg > 0 ? goal - n * (2f * sg / Dot(n, n)) : goal;
+        var d = g - a;
+        float den = Cross(e, d);
+        if (MathF.Abs(den) < 1e-12f)
+        {
+            var x0 = ClosestOnSegment(l, r, a);
+            return Dist(a, x0) + Dist(x0, goal);
+        }
+        float t = Cross(a - l, d) / den;
+        if (t > 0f && t < 1f) return Len(d);
+        var x = t <= 0f ? l : r;
+        return Dist(a, x) + Dist(x, goal);
     }
 
     /// <summary>The label of the way that turns at c (reached at cost g) into portal p0-p1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Label TurnInto(Vector2 c, float g, Vector2 p0, Vector2 p1)
     {
         var e = p1 - p0;
-        float len2 = e.LengthSquared(), side = Cross(e, c - p0);
+        float len2 = Dot(e, e), side = Cross(e, c - p0);
         if (side * side <= 1e-10f * MathF.Max(len2, 1e-6f))
         {
             // c lies on the portal's line: on the portal it sees all beyond, else the way runs along the line to the nearer end.
-            float t = len2 < 1e-18f ? 0f : Vector2.Dot(c - p0, e) / len2;
+            float t = len2 < 1e-18f ? 0f : Dot(c - p0, e) / len2;
             if (t >= -1e-4f && t <= 1 + 1e-4f) return new Label { Apex = c, ApexG = g, Full = true };
             var near = t < 0 ? p0 : p1;
-            return new Label { Apex = near, ApexG = g + Vector2.Distance(c, near), Full = true };
+            return new Label { Apex = near, ApexG = g + Dist(c, near), Full = true };
         }
         return new Label { Apex = c, ApexG = g, L = p0, R = p1 };
     }
 
     /// <summary>Estimate of a way under this label to the goal (exact once the label is in the goal's rectangle).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Estimate(in Label lb, Vector2 goal, bool inGoalRect)
     {
-        if (lb.Full) return lb.ApexG + Vector2.Distance(lb.Apex, goal);
+        if (lb.Full) return lb.ApexG + Dist(lb.Apex, goal);
         if (!inGoalRect) return lb.ApexG + Through(lb.Apex, lb.L, lb.R, goal);
         var a = lb.Apex;
         float fl = -Cross(lb.L - a, goal - a), fr = Cross(lb.R - a, goal - a);
-        if (fl >= 0 && fr >= 0) return lb.ApexG + Vector2.Distance(a, goal);
+        if (fl >= 0 && fr >= 0) return lb.ApexG + Dist(a, goal);
         var via = fl < 0 ? lb.L : lb.R;
-        return lb.ApexG + Vector2.Distance(a, via) + Vector2.Distance(via, goal);
+        return lb.ApexG + Dist(a, via) + Dist(via, goal);
+    }
+
+    /// <summary>What a turn at either end of a label's stretch costs to get there (G) and at least to go on (H); once per expanded rectangle.</summary>
+    private struct Turns
+    {
+        public float GL, HL, GR, HR;
+
+        public Turns(in Label lb, Vector2 goal)
+        {
+            GL = lb.ApexG + Dist(lb.Apex, lb.L); HL = Dist(lb.L, goal);
+            GR = lb.ApexG + Dist(lb.Apex, lb.R); HR = Dist(lb.R, goal);
+        }
     }
 
     /// <summary>
     /// The label of the way from label lb (in a rectangle) on through portal p0-p1 (left and right
     /// as seen crossing it): the part of the portal the apex sees, or the part seen round the
     /// cone's left or right edge after a turn there, whichever leads more cheaply to the goal.
+    /// Every way on passes lb's stretch, so none costs less than lb's own estimate, lbF: once one
+    /// reaches it, the others need not be measured.
     /// </summary>
-    private static Label Carry(in Label lb, Vector2 p0, Vector2 p1, Vector2 goal, bool toGoalRect, out float f)
+    private static Label Carry(in Label lb, float lbF, in Turns turns, Vector2 p0, Vector2 p1, Vector2 goal, bool toGoalRect, out float f)
     {
         Label best;
         if (lb.Full)
@@ -101,11 +165,12 @@ public sealed partial class NavMeshData
         }
         var a = lb.Apex;
         var dl = lb.L - a; var dr = lb.R - a;
-        if (MathF.Abs(Cross(dr, dl)) <= 1e-6f * MathF.Max(dl.LengthSquared() + dr.LengthSquared(), 1e-6f))
+        float dl2 = Dot(dl, dl), dr2 = Dot(dr, dr);
+        if (MathF.Abs(Cross(dr, dl)) <= 1e-6f * MathF.Max(dl2 + dr2, 1e-6f))
         {
             // Seen edge on or as a point: the way turns at the nearer end.
-            var near = dl.LengthSquared() <= dr.LengthSquared() ? lb.L : lb.R;
-            best = TurnInto(near, lb.ApexG + Vector2.Distance(a, near), p0, p1);
+            var near = dl2 <= dr2 ? lb.L : lb.R;
+            best = TurnInto(near, lb.ApexG + Dist(a, near), p0, p1);
             f = Estimate(best, goal, toGoalRect);
             return best;
         }
@@ -120,26 +185,34 @@ public sealed partial class NavMeshData
             best = new Label { Apex = a, ApexG = lb.ApexG, L = Vector2.Lerp(p0, p1, lo), R = Vector2.Lerp(p0, p1, hi) };
             f = Estimate(best, goal, toGoalRect);
         }
-        lo = 0; hi = 1;
-        Cut(fl0, fl1, true, ref lo, ref hi);
-        if (hi > lo)
+        // A turn at a corner costs at least its way there plus the straight way on from it.
+        if (turns.GL + turns.HL < f)
         {
-            var c = TurnInto(lb.L, lb.ApexG + dl.Length(), Vector2.Lerp(p0, p1, lo), Vector2.Lerp(p0, p1, hi));
-            float fc = Estimate(c, goal, toGoalRect);
-            if (fc < f) { f = fc; best = c; }
+            lo = 0; hi = 1;
+            Cut(fl0, fl1, true, ref lo, ref hi);
+            if (hi > lo)
+            {
+                var c = TurnInto(lb.L, turns.GL, Vector2.Lerp(p0, p1, lo), Vector2.Lerp(p0, p1, hi));
+                float fc = Estimate(c, goal, toGoalRect);
+                if (fc < f) { f = fc; best = c; }
+            }
         }
-        lo = 0; hi = 1;
-        Cut(fr0, fr1, true, ref lo, ref hi);
-        if (hi > lo)
+        if (turns.GR + turns.HR < f)
         {
-            var c = TurnInto(lb.R, lb.ApexG + dr.Length(), Vector2.Lerp(p0, p1, lo), Vector2.Lerp(p0, p1, hi));
-            float fc = Estimate(c, goal, toGoalRect);
-            if (fc < f) { f = fc; best = c; }
+            lo = 0; hi = 1;
+            Cut(fr0, fr1, true, ref lo, ref hi);
+            if (hi > lo)
+            {
+                var c = TurnInto(lb.R, turns.GR, Vector2.Lerp(p0, p1, lo), Vector2.Lerp(p0, p1, hi));
+                float fc = Estimate(c, goal, toGoalRect);
+                if (fc < f) { f = fc; best = c; }
+            }
         }
         return best;
     }
 
     /// <summary>Where f0 + (f1 - f0) t >= 0 (or &lt; 0 when outside is asked for) narrows [lo, hi].</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Cut(float f0, float f1, bool outside, ref float lo, ref float hi)
     {
         if (outside) { f0 = -f0; f1 = -f1; }
@@ -160,43 +233,50 @@ public sealed partial class NavMeshData
     // and puts and takes are a step each instead of a climb through a heap.
 
     private const int Buckets = 4096;
-    private readonly int[] _bucketHead = new int[Buckets], _bucketStamp = new int[Buckets];
+    private readonly int[] _bucketHead = NewBuckets();
     private int[] _entryNode = new int[256], _entryNext = new int[256];
-    private int _entryCount, _minBucket, _bucketStampNow;
+    /// <summary>Buckets below _minBucket are empty; none above _maxBucket was filled this query.</summary>
+    private int _entryCount, _minBucket, _maxBucket = Buckets - 1;
     private float _bucketBase, _bucketScale;
+
+    private static int[] NewBuckets() { var h = new int[Buckets]; Array.Fill(h, -1); return h; }
 
     private void ResetBuckets(float f0)
     {
-        _entryCount = 0; _minBucket = 0;
+        // Only the buckets the last query filled can hold anything.
+        Array.Fill(_bucketHead, -1, 0, _maxBucket + 1);
+        _entryCount = 0; _minBucket = 0; _maxBucket = 0;
         _bucketBase = f0;
         // Width: half a millimetre per metre of the straight way, at least 2 cm.
         _bucketScale = 1f / MathF.Max(0.02f, f0 * 5e-4f);
-        if (++_bucketStampNow == int.MaxValue) { Array.Clear(_bucketStamp); _bucketStampNow = 1; }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void PutBucket(int node, float f)
     {
         float k = (f - _bucketBase) * _bucketScale;
         int b = k >= Buckets - 1 ? Buckets - 1 : (int)k;
         if (b < _minBucket) b = _minBucket;
+        if (b > _maxBucket) _maxBucket = b;
         if (_entryCount == _entryNode.Length) { Array.Resize(ref _entryNode, _entryCount * 2); Array.Resize(ref _entryNext, _entryCount * 2); }
-        if (_bucketStamp[b] != _bucketStampNow) { _bucketStamp[b] = _bucketStampNow; _bucketHead[b] = -1; }
         _entryNode[_entryCount] = node; _entryNext[_entryCount] = _bucketHead[b];
         _bucketHead[b] = _entryCount++;
     }
 
     /// <summary>A way out of the cheapest bucket, or -1 when all are empty.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int TakeBucket()
     {
-        for (int b = _minBucket; b < Buckets; b++)
+        var head = _bucketHead;
+        for (int b = _minBucket, last = _maxBucket; b <= last; b++)
         {
-            if (_bucketStamp[b] != _bucketStampNow || _bucketHead[b] < 0) continue;
+            int e = head[b];
+            if (e < 0) continue;
             _minBucket = b;
-            int e = _bucketHead[b];
-            _bucketHead[b] = _entryNext[e];
+            head[b] = _entryNext[e];
             return _entryNode[e];
         }
-        _minBucket = Buckets;
+        _minBucket = _maxBucket + 1;
         return -1;
     }
 
@@ -206,8 +286,10 @@ public sealed partial class NavMeshData
         var nodes = _node;
         var portals = Portals;
         var linkStart = LinkStart;
-        float f0 = Vector2.Distance(start, goal);
-        nodes[sr] = new Node { G = f0, Stamp = q, ParentLink = -1, ParentRect = -1, Way = new Label { Apex = start, Full = true } };
+        float f0 = Dist(start, goal);
+        var ways = _way;
+        nodes[sr] = new Node { G = f0, Stamp = q, ParentLink = -1, ParentRect = -1 };
+        ways[sr] = new Label { Apex = start, Full = true };
         ResetBuckets(f0);
         PutBucket(sr, f0);
         // The rectangle nearest the goal matters only for a partial path.
@@ -218,10 +300,13 @@ public sealed partial class NavMeshData
         while ((r = TakeBucket()) >= 0)
         {
             ref var node = ref nodes[r];
-            if (node.Closed) continue;
+            // Closed already, or an entry of another query (the reset empties the buckets; this keeps one harmless).
+            if (node.Closed || node.Stamp != q) continue;
             node.Closed = true;
             if (r == er) return true;
-            if (!reachable) TrackNearest(r, node.Way.ApexG, goal, ref best, ref bestDist, ref bestG);
+            ref readonly var way = ref ways[r];
+            if (!reachable) TrackNearest(r, way.ApexG, goal, ref best, ref bestDist, ref bestG);
+            var turns = way.Full ? default : new Turns(way, goal);
             for (int l = linkStart[r], end = linkStart[r + 1]; l < end; l++)
             {
                 ref readonly var pt = ref portals[l];
@@ -230,9 +315,12 @@ public sealed partial class NavMeshData
                 bool seen = next.Stamp == q;
                 if (seen && next.Closed) continue;
                 if (!InMask(pt.Area, mask)) continue;
-                var lb = Carry(node.Way, pt.Left, pt.Right, goal, nb == er, out float f);
+                // No way on costs less than this one's estimate.
+                if (seen && node.G >= next.G) continue;
+                var lb = Carry(way, node.G, turns, pt.Left, pt.Right, goal, nb == er, out float f);
                 if (seen && f >= next.G) continue;
-                next = new Node { G = f, Stamp = q, ParentLink = l, ParentRect = r, Way = lb };
+                next = new Node { G = f, Stamp = q, ParentLink = l, ParentRect = r };
+                ways[nb] = lb;
                 PutBucket(nb, f);
             }
         }

@@ -69,6 +69,23 @@ public class NavMeshQueryTests
             if (p.X < 12 - 0.6f || p.Z < 12 - 0.6f) Assert.True(p.Y < 2.2f);
     }
 
+    [Theory]
+    [InlineData(6, 0, -2, 18, 2, 20)]    // to the ramp's foot, up it onto the deck
+    [InlineData(8, 0, 18, 18, 2, 20)]    // round the deck's corner to the ramp, then up
+    [InlineData(22, 2, 22, -20, 0, -25)] // down the ramp and across the city
+    [InlineData(-8, 0, -8, 8, 0, 8)]     // round the tower
+    public void Path_corners_lie_on_the_floor_they_turn_on(float x0, float y0, float z0, float x1, float y1, float z1)
+    {
+        var c = Path(new Vector3(x0, y0, z0), new Vector3(x1, y1, z1), out var status);
+        Assert.Equal(NavMeshPathStatus.PathComplete, status);
+        Assert.True(c.Length > 2, "expected a path that turns: " + string.Join(" ", c));
+        foreach (var p in c)
+        {
+            Assert.True(City.SamplePosition(p, out var hit, 0.3f, NavMesh.AllAreas), $"{p} is off the mesh");
+            Assert.True(MathF.Abs(hit.position.Y - p.Y) < 0.05f, $"{p} is not on the floor there ({hit.position.Y})");
+        }
+    }
+
     [Fact]
     public void Path_to_the_island_is_partial_and_ends_at_the_nearest_reachable_point()
     {
@@ -116,6 +133,76 @@ public class NavMeshQueryTests
         Assert.Equal(ey, hit.position.Y, 0.02f);
         Assert.Equal(ez, hit.position.Z, 0.02f);
         Assert.Equal(Vector3.Distance(new Vector3(x, y, z), hit.position), hit.distance, 0.001f);
+    }
+
+    /// <summary>The nearest mesh point within max of p over every cell of the mesh, the slow way.</summary>
+    private static (bool found, float distance) NearestByScan(NavMeshData m, Vector3 p, float max)
+    {
+        float best = float.MaxValue;
+        for (int s = 0; s < m.SpanCount; s++)
+        {
+            int c = m.Cell[s], cz = c / m.Width, cx = c - cz * m.Width;
+            float x0 = m.OriginX + cx * m.CellSize, z0 = m.OriginZ + cz * m.CellSize;
+            float qx = Math.Clamp(p.X, x0, x0 + m.CellSize), qz = Math.Clamp(p.Z, z0, z0 + m.CellSize);
+            best = MathF.Min(best, Vector3.Distance(p, new Vector3(qx, m.HeightAt(s, qx, qz), qz)));
+        }
+        return (best <= max, best);
+    }
+
+    [Theory]
+    [InlineData("open ground, inside a cell", -20.1f, 0f, -20.1f, "", 1f)]
+    [InlineData("on a cell edge", -20.1f, 0f, -20.1f, "x", 1f)]
+    [InlineData("on a cell corner", -20.1f, 0f, -20.1f, "xz", 1f)]
+    [InlineData("above a cell corner", -20.1f, 0.4f, -20.1f, "xz", 1f)]
+    [InlineData("on the deck, a floor over another", 18.1f, 2f, 18.1f, "x", 1f)]
+    [InlineData("between the deck and the ground below its edge", 12.3f, 1f, 15f, "z", 3f)]
+    [InlineData("over the ground, the deck five cells off is nearer", 11.45f, 1.28f, 15.1f, "", 2f)]
+    [InlineData("on the ramp", 18f, 1f, 8f, "x", 1f)]
+    [InlineData("on the eroded edge beside the tower", -4.5f, 0f, 1f, "xz", 1f)]
+    [InlineData("inside the tower", -3f, 0f, 1f, "", 2f)]
+    [InlineData("just off the mesh's outer edge", 29.55f, 0f, 3f, "", 1f)]
+    [InlineData("off the mesh, farther than asked", 34f, 0f, 0f, "z", 4f)]
+    public void SamplePosition_agrees_with_a_scan_of_every_cell(string where, float x, float y, float z, string onEdge, float max)
+    {
+        float cs = City.CellSize;
+        if (onEdge.Contains('x')) x = City.OriginX + MathF.Round((x - City.OriginX) / cs) * cs;
+        if (onEdge.Contains('z')) z = City.OriginZ + MathF.Round((z - City.OriginZ) / cs) * cs;
+        var p = new Vector3(x, y, z);
+        var (found, distance) = NearestByScan(City, p, max);
+        bool ok = City.SamplePosition(p, out var hit, max, NavMesh.AllAreas);
+        Assert.True(found == ok, $"{where}: found {ok}, the scan says {found} ({distance} m)");
+        if (ok) Assert.True(MathF.Abs(distance - hit.distance) < 1e-4f, $"{where}: {hit.distance} m to {hit.position}, the scan's nearest is {distance} m");
+    }
+
+    [Theory]
+    [InlineData("through the tower", -8f, 0.1f, 8f, 0.1f, 0.1f, 3f, true)]
+    [InlineData("over open ground", -20f, -20f, -10f, -20f, -15f, -19f, false)]
+    [InlineData("past the tower's corner, outside its eroded edge", -8f, -4.9f, 8f, -4.9f, 0f, -4f, false)]
+    [InlineData("nearest the corner on a cell edge: left to the walk", -8f, 0.5f, 8f, 0.5f, 0f, 1f, false)]
+    [InlineData("off the mesh beyond the grid", 20f, 40.1f, 40f, 40.1f, 30.1f, 41f, true)]
+    [InlineData("over the water to the island", 25f, 0.1f, 45f, 0.1f, 35.1f, 0f, true)]
+    [InlineData("under the deck, a floor above and none below", 10f, 18.1f, 26f, 18.1f, 18f, 17f, false)]
+    [InlineData("the corner not beside the segment", -20f, -20f, -10f, -20f, -25f, -19f, false)]
+    public void A_corner_skip_over_a_cell_without_floor_is_refused_before_any_walk(string what, float ax, float az, float bx, float bz, float cx, float cz, bool solid)
+    {
+        Assert.True(solid == City.CutsThroughSolid(new Vector2(ax, az), new Vector2(cx, cz), new Vector2(bx, bz), NavMesh.AllAreas), what);
+    }
+
+    [Fact]
+    public void A_corner_skip_is_refused_early_only_where_the_walk_refuses_it()
+    {
+        var rnd = new Random(5);
+        int refused = 0;
+        for (int i = 0; i < 2000; i++)
+        {
+            Vector3 P() => new(-29 + (float)rnd.NextDouble() * 58, 0, -29 + (float)rnd.NextDouble() * 58);
+            if (!City.FindNearest(P(), 0.1f, NavMesh.AllAreas, out int sa, out var a) || !City.FindNearest(P(), 0.1f, NavMesh.AllAreas, out int sb, out var b)) continue;
+            var c = P();
+            if (!City.CutsThroughSolid(new(a.X, a.Z), new(c.X, c.Z), new(b.X, b.Z), NavMesh.AllAreas)) continue;
+            refused++;
+            Assert.False(City.StraightOverRects(City.Rect[sa], new(a.X, a.Z), City.Rect[sb], new(b.X, b.Z), NavMesh.AllAreas), $"{a} to {b} past {c}");
+        }
+        Assert.True(refused > 50, $"only {refused} skips refused early");
     }
 
     [Fact]
@@ -181,6 +268,28 @@ public class NavMeshQueryTests
         Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
         mesh.CalculatePath(new Vector3(0, 0, 0), new Vector3(8, 0, 0), NavMesh.AllAreas, path);
         Assert.Equal(NavMeshPathStatus.PathPartial, path.status);
+    }
+
+    [Fact]
+    public void A_query_gives_the_same_path_whatever_was_asked_before_it()
+    {
+        var mesh = NavMeshBuilder.Build(FixtureCity.Sources(), FixtureCity.Settings());
+        var rnd = new Random(9);
+        var ends = new List<(Vector3, Vector3)>();
+        for (int i = 0; i < 60; i++)
+            ends.Add((new Vector3(-29 + (float)rnd.NextDouble() * 58, 0, -29 + (float)rnd.NextDouble() * 58),
+                      new Vector3(-29 + (float)rnd.NextDouble() * 58, 0, -29 + (float)rnd.NextDouble() * 58)));
+        var path = new NavMeshPath();
+        var first = new List<Vector3[]>();
+        foreach (var (a, b) in ends) { mesh.CalculatePath(a, b, NavMesh.AllAreas, path); first.Add(path.corners); }
+        // Again backwards, each after a partial path to the island and one onto the deck.
+        for (int i = ends.Count - 1; i >= 0; i--)
+        {
+            mesh.CalculatePath(ends[i].Item1, FixtureCity.IslandCenter, NavMesh.AllAreas, path);
+            mesh.CalculatePath(ends[i].Item2, new Vector3(18, 2, 20), NavMesh.AllAreas, path);
+            mesh.CalculatePath(ends[i].Item1, ends[i].Item2, NavMesh.AllAreas, path);
+            Assert.Equal(first[i], path.corners);
+        }
     }
 
     [Fact]
