@@ -18,7 +18,7 @@ public sealed partial class PhysicsSystem
         if (_shutDown) return;
         PushTransforms(dt);
         AgeParked();
-        LastStepThreaded = MultiThreaded || (ThreadedFromBodies > 0 && World.RigidBodies.ActiveCount >= ThreadedFromBodies);
+        LastStepThreaded = MultiThreaded || (!Repeatable && ThreadedFromBodies > 0 && World.RigidBodies.ActiveCount >= ThreadedFromBodies);
         World.Step(dt, LastStepThreaded);
         WriteBack(dt);
         _step++;

@@ -64,16 +64,16 @@ public sealed partial class PhysicsSystem : EngineSystem
     /// <summary>Step the world on worker threads whatever the number of bodies.</summary>
     public bool MultiThreaded { get; set; }
     /// <summary>
-    /// From this many awake bodies on the world steps on worker threads (below it one thread is
-    /// faster: about 100 bodies on the development machine). Set 0 to keep every step on one
-    /// thread unless MultiThreaded asks otherwise.
+    /// When steps need not be repeatable: from this many awake bodies on the world steps on worker
+    /// threads (below it one thread is faster: about 100 bodies on the development machine). Set 0
+    /// to keep every step on one thread unless MultiThreaded asks otherwise.
     /// </summary>
     public int ThreadedFromBodies { get; set; } = 128;
     /// <summary>
-    /// Contacts solved in the order they were made (on by default), so the same scene steps to the
-    /// same result in every run, on one thread or many. The faster order follows where bodies and
-    /// contacts happen to sit in memory, which differs with what was made and dropped before: a
-    /// playthrough or a replay would then drift apart from run to run.
+    /// The same scene steps to the same result in every run (on by default): contacts are solved in
+    /// the order they were made, and steps stay on one thread unless MultiThreaded asks otherwise. The faster solver order follows where bodies and
+    /// contacts happen to sit in memory, and worker threads make contacts in the order they finish,
+    /// so a playthrough or a replay would drift apart from run to run.
     /// </summary>
     public bool Repeatable
     {

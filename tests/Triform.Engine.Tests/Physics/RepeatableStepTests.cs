@@ -45,8 +45,7 @@ public class RepeatableStepTests
     [InlineData(7, 0)]
     [InlineData(31, 0)]
     [InlineData(120, 0)]
-    [InlineData(7, 1)]   // on worker threads as well
-    [InlineData(120, 1)]
+    [InlineData(7, 1)]   // however low the threshold for worker threads
     public void The_same_scene_steps_to_the_same_bits_whatever_was_made_and_dropped_before(int padding, int threadedFrom)
     {
         Assert.Equal(Roll(0, threadedFrom), Roll(padding, threadedFrom));

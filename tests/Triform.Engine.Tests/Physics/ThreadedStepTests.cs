@@ -14,14 +14,17 @@ public class ThreadedStepTests
     }
 
     [Theory]
-    [InlineData(10, 128, false, false)]   // a handful of bodies: one thread
-    [InlineData(200, 128, false, true)]   // a crowd: worker threads
-    [InlineData(200, 0, false, false)]    // switched off for repeatable results
-    [InlineData(10, 0, true, true)]       // asked for outright
-    public void The_world_steps_on_worker_threads_only_from_the_threshold_on(int bodies, int threshold, bool forced, bool threaded)
+    [InlineData(10, 128, false, false, false)]   // a handful of bodies: one thread
+    [InlineData(200, 128, false, false, true)]   // a crowd: worker threads
+    [InlineData(200, 0, false, false, false)]    // switched off
+    [InlineData(10, 0, true, false, true)]       // asked for outright
+    [InlineData(200, 128, false, true, false)]   // repeatable steps: one thread whatever the crowd
+    [InlineData(10, 0, true, true, true)]        // unless asked for outright
+    public void The_world_steps_on_worker_threads_only_from_the_threshold_on(int bodies, int threshold, bool forced, bool repeatable, bool threaded)
     {
         using var h = Host();
         var world = World;
+        world.Repeatable = repeatable;
         world.ThreadedFromBodies = threshold;
         world.MultiThreaded = forced;
         Boxes(bodies);
@@ -33,6 +36,7 @@ public class ThreadedStepTests
     public void Boxes_stepped_on_worker_threads_land_and_rest_like_on_one()
     {
         using var h = Host();
+        World.Repeatable = false;
         World.ThreadedFromBodies = 1;
         Boxes(200);
         var boxes = GameObject.FindObjectsOfType<Rigidbody>().ToArray();
