@@ -47,7 +47,7 @@ internal sealed class ColliderShape
         Body = owner._rb;
         Layer = owner.gameObject?.layer ?? 0;
         IsTrigger = owner.isTrigger;
-        Shape = Centred(position, rotation) ? Unwrapped(inner) : null;
+        Shape = GoesInCentred(inner, position, rotation) ? Unwrapped(inner) : null;
         Shape ??= new WrappedShape(inner, position.J(), JConv.Matrix(rotation), this);
         switch (inner)
         {
@@ -101,17 +101,21 @@ internal sealed class ColliderShape
         => new(inner, position, rotation, owner);
 
     /// <summary>
-    /// Whether this shape can go back in for the inner shape at a place: the same place, or a new
-    /// place for a wrapper (a child collider that moved in its body), which is then moved there.
-    /// Only for a shape no body holds.
+    /// Whether this shape can go back in for the inner shape at a place: the same shape, centred
+    /// now as it was, or wrapped now as it was (then moved to the new place: a child collider that
+    /// moved in its body). Only for a shape no body holds.
     /// </summary>
     public bool TryPlaceAgain(RigidBodyShape inner, Vector3 position, Quaternion rotation)
     {
         if (!ReferenceEquals(inner, _inner) || Shape.RigidBody != null) return false;
         if (position == _position && rotation == _rotation) return true;
-        if (Shape is not WrappedShape w || Centred(position, rotation)) return false;
-        w.Translation = position.J();
-        w.Transformation = JConv.Matrix(rotation);
+        bool wrapped = Shape is WrappedShape;
+        if (wrapped == GoesInCentred(inner, position, rotation)) return false;
+        if (wrapped && Shape is WrappedShape w)
+        {
+            w.Translation = position.J();
+            w.Transformation = JConv.Matrix(rotation);
+        }
         PoseChanged();
         _position = position;
         _rotation = rotation;
@@ -142,8 +146,10 @@ internal sealed class ColliderShape
         _ => null,
     };
 
-    private static bool Centred(Vector3 p, Quaternion r)
-        => p.LengthSquared() < 1e-12f && r.X * r.X + r.Y * r.Y + r.Z * r.Z < 1e-14f;
+    /// <summary>Whether the inner shape at a place goes into the world as itself (a primitive at its body's centre) rather than wrapped.</summary>
+    public static bool GoesInCentred(RigidBodyShape inner, Vector3 p, Quaternion r)
+        => inner is BoxShape or SphereShape or CapsuleShape
+           && p.LengthSquared() < 1e-12f && r.X * r.X + r.Y * r.Y + r.Z * r.Z < 1e-14f;
 
     private RigidBodyShape Unwrapped(RigidBodyShape inner) => inner switch
     {
