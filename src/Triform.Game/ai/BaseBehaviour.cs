@@ -211,5 +211,23 @@ public partial class BaseBehaviour : Component, AIBehaviourInterface
     }
 
     /// <summary>A hit box's report of a landed blow.</summary>
-    public void GiveDamage(float amount) => Log.Info("Damage" + amount.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    public void GiveDamage(float amount) => Log.Info(DamageLine(amount));
+
+    // The lines of the last few amounts reported: an enemy's blows deal a handful of amounts, and a
+    // new text per blow was garbage.
+    private readonly float[] _reported = new float[4];
+    private readonly string[] _reportedLines = new string[4];
+    private int _reportedNext;
+
+    private string DamageLine(float amount)
+    {
+        int bits = BitConverter.SingleToInt32Bits(amount);
+        for (int i = 0; i < _reportedLines.Length; i++)
+            if (_reportedLines[i] != null && BitConverter.SingleToInt32Bits(_reported[i]) == bits) return _reportedLines[i];
+        var line = "Damage" + amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        int slot = _reportedNext++ % _reportedLines.Length;
+        _reported[slot] = amount;
+        _reportedLines[slot] = line;
+        return line;
+    }
 }
