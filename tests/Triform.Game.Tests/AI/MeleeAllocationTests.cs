@@ -51,4 +51,29 @@ public class MeleeAllocationTests
         Assert.True(views >= viewSwitches, $"its view was switched {views} times");
         Assert.Equal(0, bytes);
     }
+
+    [Fact]
+    public void SwitchingAnEnemyOffAndOnOrEndingItsFlameAgainAndAgainAllocatesNothingAndLeavesOneRoutineStepping()
+    {
+        using var s = MeleeStage.Build(b => { b.UpdateDelay = 0f; b.wanderTimer = 1000f; });
+        var e = s.E;
+        s.F.H.StopAllCoroutines(); // the level's spawn round is not the enemy's
+        void Round()
+        {
+            e.enabled = false;
+            s.Host.Frames(1);
+            e.enabled = true;
+            s.Host.Frames(1);
+            e.StopFireThrow();
+            s.Host.Frames(1);
+        }
+        for (int i = 0; i < 3; i++) Round();
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) Round();
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        float t = e.PatrolTimer;
+        s.Host.Frames(1);
+        Assert.Equal(1f / 60f, e.PatrolTimer - t, 4);
+        Assert.Equal(0, bytes);
+    }
 }
