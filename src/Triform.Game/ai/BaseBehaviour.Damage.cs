@@ -22,9 +22,8 @@ public partial class BaseBehaviour
         if (FG != null)
         {
             Tweens.Kill(FG);
-            var bar = FG;
             // One tween and one setter per enemy, restarted on every hit.
-            if (_barSetter == null || _barOf != bar) { _barOf = bar; _barSetter = v => bar.fillAmount = v; }
+            if (_barSetter == null || _barOf != FG) { _barOf = FG; _barSetter = FillOf(FG); }
             Tweens.Restart(ref _barTween, FG, FG.fillAmount, MaxHealth != 0 ? Health / MaxHealth : 0f, BarTween, _barSetter);
         }
         if (Health <= 0)
@@ -35,6 +34,9 @@ public partial class BaseBehaviour
             Follow(AttackState, Situation.Killed);
         }
     }
+
+    // Made apart from the hit: a lambda there would have its captured bar allocated on every hit.
+    private static Action<float> FillOf(Image bar) => v => bar.fillAmount = v;
 
     public void ApplyDamage(float amount) => RecieveDamage(amount);
 

@@ -76,4 +76,23 @@ public class MeleeAllocationTests
         Assert.Equal(1f / 60f, e.PatrolTimer - t, 4);
         Assert.Equal(0, bytes);
     }
+
+    [Fact]
+    public void AnEnemyHitAgainAndAgainAllocatesNothingAndItsBarFollowsItsHealth()
+    {
+        using var s = MeleeStage.Build();
+        var e = s.E;
+        s.F.H.StopAllCoroutines(); // the level's spawn round is not the enemy's
+        e.Health = 1000f;
+        e.enabled = false;
+        e.enabled = true; // the whole bar is the new health
+        s.Host.Frames(2);
+        for (int i = 0; i < 3; i++) { e.RecieveDamage(10f); s.Host.Frames(20); }
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) { e.RecieveDamage(10f); s.Host.Frames(20); }
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Assert.Equal(1000f - 53 * 10f, e.Health, 3);
+        Assert.Equal(e.Health / 1000f, s.Fill.fillAmount, 3);
+        Assert.Equal(0, bytes);
+    }
 }
