@@ -22,8 +22,7 @@ public partial class BaseBehaviour
         if (FG != null)
         {
             Tweens.Kill(FG);
-            // One tween and one setter per enemy, restarted on every hit.
-            if (_barSetter == null || _barOf != FG) { _barOf = FG; _barSetter = FillOf(FG); }
+            ReadyBar();
             Tweens.Restart(ref _barTween, FG, FG.fillAmount, MaxHealth != 0 ? Health / MaxHealth : 0f, BarTween, _barSetter);
         }
         if (Health <= 0)
@@ -33,6 +32,17 @@ public partial class BaseBehaviour
             Dead();
             Follow(AttackState, Situation.Killed);
         }
+    }
+
+    /// <summary>
+    /// One tween and one setter per enemy and bar, restarted on every hit; made when the enemy is
+    /// switched on, so not even its first hit in a fight makes them.
+    /// </summary>
+    private void ReadyBar()
+    {
+        if (FG == null) return;
+        if (_barSetter == null || _barOf != FG) { _barOf = FG; _barSetter = FillOf(FG); }
+        _barTween ??= new Tween();
     }
 
     // Made apart from the hit: a lambda there would have its captured bar allocated on every hit.

@@ -111,6 +111,7 @@ public partial class BaseBehaviour : Component, AIBehaviourInterface
         DisableAllCollider();
         MaxHealth = Health;
         if (FG != null) FG.fillAmount = MaxHealth != 0 ? Health / MaxHealth : 0f;
+        ReadyBar();
     }
 
     // A disabled enemy stops thinking; enabling it again starts a fresh routine.

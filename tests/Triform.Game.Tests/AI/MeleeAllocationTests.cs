@@ -87,12 +87,16 @@ public class MeleeAllocationTests
         e.enabled = false;
         e.enabled = true; // the whole bar is the new health
         s.Host.Frames(2);
-        for (int i = 0; i < 3; i++) { e.RecieveDamage(10f); s.Host.Frames(20); }
+        long first = GC.GetAllocatedBytesForCurrentThread();
+        e.RecieveDamage(10f);
+        first = GC.GetAllocatedBytesForCurrentThread() - first;
+        s.Host.Frames(20);
+        for (int i = 0; i < 2; i++) { e.RecieveDamage(10f); s.Host.Frames(20); }
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 50; i++) { e.RecieveDamage(10f); s.Host.Frames(20); }
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
         Assert.Equal(1000f - 53 * 10f, e.Health, 3);
         Assert.Equal(e.Health / 1000f, s.Fill.fillAmount, 3);
-        Assert.Equal(0, bytes);
+        Assert.Equal((0L, 0L), (first, bytes)); // not even its first hit makes its tween
     }
 }
