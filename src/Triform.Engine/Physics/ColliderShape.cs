@@ -36,6 +36,8 @@ internal sealed class ColliderShape
 
     // What it was placed from, so a rebuild in the same place can take it again.
     private readonly RigidBodyShape _inner;
+    /// <summary>When it was last placed (a count over all shapes): of a collider's two kept kinds, the later is the one a rebuild last used.</summary>
+    internal long PlacedAt;
     private Vector3 _position;
     private Quaternion _rotation;
 
@@ -105,12 +107,14 @@ internal sealed class ColliderShape
     /// now as it was, or wrapped now as it was (then moved to the new place: a child collider that
     /// moved in its body). Only for a shape no body holds.
     /// </summary>
-    public bool TryPlaceAgain(RigidBodyShape inner, Vector3 position, Quaternion rotation)
+    public bool TryPlaceAgain(RigidBodyShape inner, Vector3 position, Quaternion rotation, out bool asNew)
     {
+        asNew = false;
         if (!ReferenceEquals(inner, _inner) || Shape.RigidBody != null) return false;
         if (position == _position && rotation == _rotation) return true;
         bool wrapped = Shape is WrappedShape;
         if (wrapped == GoesInCentred(inner, position, rotation)) return false;
+        asNew = !wrapped; // a centred one only ever went back in at the very same place
         if (wrapped && Shape is WrappedShape w)
         {
             w.Translation = position.J();
@@ -121,6 +125,13 @@ internal sealed class ColliderShape
         _rotation = rotation;
         return true;
     }
+
+    /// <summary>
+    /// Takes a new id, as a shape made now would: the world orders the two sides of a contact by
+    /// their shapes' ids, so a shape taken again where a new one used to be made keeps the
+    /// simulation as it was. Only for a shape no body holds.
+    /// </summary>
+    public void Renumber() => System.Runtime.CompilerServices.Unsafe.AsRef(in Shape.ShapeId) = Jitter2.World.RequestId();
 
     /// <summary>Takes the owner's layer and trigger flag again before it goes back into the world.</summary>
     public void Refresh()

@@ -187,19 +187,28 @@ public sealed partial class PhysicsSystem
     /// switched off and on again (a pooled shot), a body rebuilt because a child collider moved, or
     /// one whose centre of mass a hit box moves back and forth makes nothing new.
     /// </summary>
+    private static long _shapesPlaced;
+
     private static ColliderShape PlaceShape(Collider c, int k, RigidBodyShape inner, Vector3 position, Quaternion rotation)
     {
-        var built = ColliderShape.GoesInCentred(inner, position, rotation) ? c._builtCentred : c._builtWrapped;
+        bool centred = ColliderShape.GoesInCentred(inner, position, rotation);
+        var built = centred ? c._builtCentred : c._builtWrapped;
+        var other = centred ? c._builtWrapped : c._builtCentred;
         if (k < built.Count)
         {
             var old = built[k];
-            if (old != null && old.TryPlaceAgain(inner, position, rotation))
+            if (old != null && old.TryPlaceAgain(inner, position, rotation, out bool asNew))
             {
+                // Where the last one placed was of the other kind, a new shape used to be made.
+                var last = k < other.Count ? other[k] : null;
+                if (asNew || (last != null && last.PlacedAt > old.PlacedAt)) old.Renumber();
                 old.Refresh();
+                old.PlacedAt = ++_shapesPlaced;
                 return old;
             }
         }
         var s = ColliderShape.Place(inner, position, rotation, c);
+        s.PlacedAt = ++_shapesPlaced;
         if (!c.ShapesReusable) return s;
         while (built.Count <= k) built.Add(null);
         built[k] = s;

@@ -213,6 +213,27 @@ public class SwitchedBodyTests
     }
 
     [Fact]
+    public void A_kept_shape_going_back_in_where_a_new_one_used_to_be_made_takes_a_new_id()
+    {
+        using var h = Host();
+        var (body, fist) = Fighter(Vector3.Zero);
+        var rb = body.GetComponent<Rigidbody>();
+        fist.enabled = false;
+        h.Steps(2);
+        ulong Capsule() => rb._shapes.Single(s => s.Owner is CapsuleCollider).ShapeId;
+        // The world orders a contact's sides by shape id: each switch must leave the capsule with an
+        // id newer than any shape's before it, as a capsule made anew would have.
+        for (int i = 0; i < 4; i++)
+        {
+            ulong before = rb._shapes.Max(s => s.ShapeId);
+            ulong capsule = Capsule();
+            fist.enabled = i % 2 == 0;
+            Assert.True(Capsule() > before, $"switch {i}: the capsule kept id {Capsule()} (was {capsule}, newest {before})");
+            h.Steps(1);
+        }
+    }
+
+    [Fact]
     public void A_hit_box_armed_again_after_a_resize_reaches_as_far_as_its_new_size()
     {
         using var h = Host();
