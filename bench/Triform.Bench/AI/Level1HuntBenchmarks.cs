@@ -74,6 +74,14 @@ public class Level1HuntBenchmarks
                 x.detectionProps.targetMaxDetectionRange = DetectionRange;
             }));
         }
+        // The hunters' blows fell the level's own squad too, and its fifth kill would win the level
+        // (the game then stands still under the result panel): the squad outlasts the runs.
+        foreach (var b in GameObject.FindObjectsOfType<BaseBehaviour>())
+        {
+            b.enabled = false;
+            b.Health = 1e9f;
+            b.enabled = true;
+        }
         _host.Frames(2);
         if (DetectionRange < 100f)
             foreach (var a in _agents) { a.currentTarget = robot; a.setChase = true; }
@@ -83,36 +91,67 @@ public class Level1HuntBenchmarks
 
     /// <summary>
     /// The timed frames must be frames of a hunt: most agents chasing in most frames (one the robot
-    /// outran drops out until it comes by again), taking new ways as the robot moves, and nearly
-    /// all running after it (or already at it, striking).
+    /// outran drops out until it comes by again: at the avenue's ends, where it turns, a quarter of
+    /// them can be out), those running after it (not striking, not in the crowd round it) taking
+    /// new ways as it moves, and
+    /// nearly all running after it or in that crowd (at it, striking, or packed in behind those
+    /// that are: fifty agents do not all fit round one robot).
     /// </summary>
     private void CheckTheHuntGoesOn(string when)
     {
         var from = _agents.Select(a => a.transform.position).ToArray();
         var last = _agents.Select(a => a.agent.destination).ToArray();
-        int chasing = 0, replanned = 0;
+        var robotT = _host.Find("Robot_Player").transform;
+        int chasing = 0, replanned = 0, running = 0;
         const int frames = 300;
         for (int f = 0; f < frames; f++)
         {
             _host.Runtime.Tick(1f / 60f);
+            var inCrowd = CrowdRound(robotT.position);
             for (int i = 0; i < Agents; i++)
             {
                 var a = _agents[i];
-                if (a.setChase) chasing++;
                 var d = a.agent.destination;
-                if (d != last[i]) { replanned++; last[i] = d; }
+                bool newWay = d != last[i];
+                last[i] = d;
+                if (!a.setChase) continue;
+                chasing++;
+                // One striking, or in the crowd round the robot, stands until its blow is done or its
+                // turn comes instead of taking new ways.
+                if (a.isAttacking || inCrowd[i]) continue;
+                running++;
+                if (newWay) replanned++;
             }
         }
-        var robot = _host.Find("Robot_Player").transform.position;
+        var robot = robotT.position;
+        var crowd = CrowdRound(robot);
         int moved = _agents.Where((a, i) => Vector3.Distance(a.transform.position, from[i]) > 2f).Count();
-        int atIt = _agents.Count(a => Vector3.Distance(a.transform.position, robot) < 4f);
-        int hunting = _agents.Where((a, i) => Vector3.Distance(a.transform.position, from[i]) > 2f || Vector3.Distance(a.transform.position, robot) < 4f).Count();
-        Console.WriteLine($"// {when}: agent-frames chasing {chasing}/{Agents * frames}, with a new way {replanned}, {moved} of {Agents} moved over 2 m in 5 s, {atIt} at the robot");
-        var still = _agents.Where((a, i) => Vector3.Distance(a.transform.position, from[i]) <= 2f && Vector3.Distance(a.transform.position, robot) >= 4f)
+        int atIt = _agents.Count(a => Vector3.Distance(a.transform.position, robot) < AtRobot);
+        int hunting = _agents.Where((a, i) => Vector3.Distance(a.transform.position, from[i]) > 2f || crowd[i]).Count();
+        Console.WriteLine($"// {when}: agent-frames chasing {chasing}/{Agents * frames}, with a new way {replanned} of {running} running, {moved} of {Agents} moved over 2 m in 5 s, {atIt} at the robot, {crowd.Count(c => c)} in the crowd round it");
+        var still = _agents.Where((a, i) => Vector3.Distance(a.transform.position, from[i]) <= 2f && !crowd[i])
             .Select(a => a.transform.position.ToString("F0", null));
         Console.WriteLine($"// standing away from the robot: {string.Join(" ", still)}; robot at {robot}");
-        if (chasing < Agents * frames * 8 / 10 || replanned < Agents * frames / 2 || hunting < Agents * 9 / 10)
-            throw new InvalidOperationException($"Not a hunt {when}: agent-frames chasing {chasing}, with a new way {replanned}, {moved} moved, {atIt} at the robot, {hunting} of them hunting.");
+        if (chasing < Agents * frames * 7 / 10 || replanned < running / 2 || hunting < Agents * 9 / 10 || Time.timeScale == 0f)
+            throw new InvalidOperationException($"Not a hunt {when}: agent-frames chasing {chasing}, with a new way {replanned} of {running} running, {moved} moved, {atIt} at the robot, {hunting} of them hunting, time scale {Time.timeScale}.");
+    }
+
+    private const float AtRobot = 4f, Packed = 1.5f;
+
+    /// <summary>Agents at the robot, and those packed against them, and so on outwards.</summary>
+    private bool[] CrowdRound(Vector3 robot)
+    {
+        var inCrowd = new bool[Agents];
+        var open = new Queue<int>();
+        for (int i = 0; i < Agents; i++)
+            if (Vector3.Distance(_agents[i].transform.position, robot) < AtRobot) { inCrowd[i] = true; open.Enqueue(i); }
+        while (open.Count > 0)
+        {
+            var p = _agents[open.Dequeue()].transform.position;
+            for (int j = 0; j < Agents; j++)
+                if (!inCrowd[j] && Vector3.Distance(_agents[j].transform.position, p) < Packed) { inCrowd[j] = true; open.Enqueue(j); }
+        }
+        return inCrowd;
     }
 
     [GlobalCleanup]
