@@ -33,7 +33,7 @@ internal static class LitShader
 
     /// <summary>The round shadow's shape, the same numbers the renderer uses to find which draws a shadow reaches.</summary>
     private static readonly string ShadowShape = string.Create(CultureInfo.InvariantCulture,
-        $"#define MAX_CASTERS {MaxCasters}\n#define SHADOW_ABOVE {ShadowCasters.Above:0.0###}\n#define SHADOW_SPREAD {ShadowCasters.Spread:0.0###}\n"
+        $"#define SHADOW_SLOTS {ShadowGrid.Slots}\n#define SHADOW_ABOVE {ShadowCasters.Above:0.0###}\n#define SHADOW_SPREAD {ShadowCasters.Spread:0.0###}\n"
         + $"#define SHADOW_FADE_BASE {ShadowCasters.FadeBase:0.0###}\n#define SHADOW_FADE_PER_RADIUS {ShadowCasters.FadePerRadius:0.0###}\n");
 
     public static string Vertex(LitVariant v) => Header(v) + VertexBody;
@@ -128,8 +128,12 @@ uniform int unlit;
 #ifdef SHADOWS
 uniform float shadowStrength;
 uniform vec2 shadowShift;
-uniform int casterCount;
-uniform vec4 casters[MAX_CASTERS];
+// The casters binned per ground cell: texel (column * SHADOW_SLOTS + slot, row) holds one
+// (x, lowest y, z, radius); radius 0 ends the cell's list.
+uniform sampler2D shadowGrid;
+// The cells' corner (x, z), cells per metre; and the number of columns and rows.
+uniform vec3 gridArea;
+uniform ivec2 gridSize;
 // Where this draw's casters can darken anything: x, z from .xy to .zw, and a height range.
 uniform vec4 shadowArea;
 uniform vec2 shadowHeight;
@@ -152,14 +156,18 @@ void main()
 #endif
         float shade = 0.0;
 #ifdef SHADOWS
-        // Pixels outside every shadow leave the loop at once, and it ends when no pixel of the group needs it.
-        // (The count stays the same for all pixels: a count that varies per pixel makes every fetch slow.)
+        // Pixels outside every shadow leave the loop at once; the others take only their cell's
+        // casters, and the loop ends when no pixel of the group has one left.
+        ivec2 cell = ivec2(floor((fragPosition.xz - gridArea.xy) * gridArea.z));
         bool near = fragPosition.y >= shadowHeight.x && fragPosition.y <= shadowHeight.y
-            && all(greaterThanEqual(fragPosition.xz, shadowArea.xy)) && all(lessThanEqual(fragPosition.xz, shadowArea.zw));
-        for (int i = 0; i < casterCount; i++)
+            && all(greaterThanEqual(fragPosition.xz, shadowArea.xy)) && all(lessThanEqual(fragPosition.xz, shadowArea.zw))
+            && all(greaterThanEqual(cell, ivec2(0))) && all(lessThan(cell, gridSize));
+        cell = clamp(cell, ivec2(0), gridSize - 1);
+        for (int i = 0; i < SHADOW_SLOTS; i++)
         {
             if (!near) break;
-            vec4 c = casters[i];
+            vec4 c = texelFetch(shadowGrid, ivec2(cell.x * SHADOW_SLOTS + i, cell.y), 0);
+            if (c.w <= 0.0) break;
             float h = c.y - fragPosition.y;
             if (h < -SHADOW_ABOVE) continue;
             // Below the soles the shadow moves along the light, widens and fades; above them it
@@ -170,6 +178,8 @@ void main()
             float s = 1.0 - smoothstep(r * 0.45, r, length(d));
             s *= clamp(1.0 - below / (c.w * SHADOW_FADE_PER_RADIUS + SHADOW_FADE_BASE), 0.0, 1.0) * clamp(1.0 + h / SHADOW_ABOVE, 0.0, 1.0);
             shade = max(shade, s);
+            // Under a body's middle the shadow is already as dark as it gets.
+            if (shade >= 0.999) break;
         }
         float k = shade * shadowStrength;
         col = base.rgb * (ambient * (1.0 - 0.4 * k) + sunColor * direct * (1.0 - k));

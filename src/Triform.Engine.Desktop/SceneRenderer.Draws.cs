@@ -75,7 +75,7 @@ internal sealed unsafe partial class SceneRenderer
         var p = Program(v);
         p.UseFrame(_frameValues);
         p.SetSurface(mat, _cache.Get(mat.mainTexture, frame));
-        if (count > 0) p.SetCasters(_drawCasters, count, area, height);
+        if (count > 0) p.SetShadowReach(area, height);
         return p;
     }
 

@@ -22,6 +22,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly Ribbons _ribbons;
     private LitFrame _frameValues;
     private Shader _sky;
+    private RL.Texture2D _gridTexture;
 
     private readonly List<OpaqueDraw> _opaque = new();
     private static readonly Comparison<OpaqueDraw> s_nearFirst = static (a, b) => a.Dist.CompareTo(b.Dist);
@@ -44,6 +45,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // The variants every scene needs are built now, so the first frames do not stall on them.
         Program(LitVariant.None); Program(LitVariant.Instanced); Program(LitVariant.Shadows); Program(LitVariant.Instanced | LitVariant.Shadows);
         _sky = Raylib.LoadShaderFromMemory(LitShader.SkyVertex, LitShader.SkyFragment);
+        _gridTexture = new RL.Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, ShadowGrid.TextureWidth, ShadowGrid.TextureHeight, PixelFormat.UncompressedR32G32B32A32, 1),
+            Width = ShadowGrid.TextureWidth, Height = ShadowGrid.TextureHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR32G32B32A32,
+        };
         Initialised = true;
     }
 
@@ -63,6 +69,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         LightFrame(rs, frustum);
         GatherScenery(rs, frustum, frame);
         GatherRenderers(rs, frustum, cam.cullingMask, frame);
+        SendShadowGrid();
         DrawOpaque(frame);
         if (sky) DrawSky(ToRl(settings.skyColor), ToRl(settings.horizonColor));
         DrawTransparent(frame);
@@ -125,9 +132,24 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         };
     }
 
+    /// <summary>Bins the casters over the surfaces gathered to take shadows and sends the rows of cells in use.</summary>
+    private void SendShadowGrid()
+    {
+        _casters.Bin();
+        var g = _casters.Grid;
+        _frameValues.GridArea = new Vector3(g.Origin, g.CellsPerMetre);
+        _frameValues.GridColumns = g.Columns;
+        _frameValues.GridRows = g.Rows;
+        _frameValues.GridTexture = _gridTexture;
+        if (g.Rows == 0) return;
+        fixed (Vector4* t = g.Texels)
+            Rlgl.UpdateTexture(_gridTexture.Id, 0, 0, g.Columns * ShadowGrid.Slots, g.Rows, PixelFormat.UncompressedR32G32B32A32, t);
+    }
+
     public void Dispose()
     {
         if (!Initialised) return;
+        Rlgl.UnloadTexture(_gridTexture.Id);
         _cache.Dispose();
         for (int i = 0; i < _programs.Length; i++) { _programs[i]?.Dispose(); _programs[i] = null; }
         Raylib.UnloadShader(_sky);
