@@ -15,13 +15,15 @@ internal enum LitVariant
     Shadows = 4,
     /// <summary>The mesh has smooth normals: light per pixel. Flat faces are lit per vertex, which looks the same.</summary>
     Smooth = 8,
+    /// <summary>Part of the draw lies beyond where the fog starts (nearer than that the fog changes nothing).</summary>
+    Fog = 16,
 }
 
 /// <summary>The world shader: a sun with ambient light, distance fog and soft round shadows under casters.</summary>
 internal static class LitShader
 {
     public const int MaxCasters = 16;
-    public const int VariantCount = 16;
+    public const int VariantCount = 32;
 
     private static string Header(LitVariant v)
         => "#version 330\n"
@@ -29,7 +31,8 @@ internal static class LitShader
          + ((v & LitVariant.Instanced) != 0 ? "#define INSTANCED\n" : "")
          + ((v & LitVariant.Textured) != 0 ? "#define TEXTURED\n" : "")
          + ((v & LitVariant.Shadows) != 0 ? "#define SHADOWS\n" : "")
-         + ((v & LitVariant.Smooth) != 0 ? "#define SMOOTH\n" : "");
+         + ((v & LitVariant.Smooth) != 0 ? "#define SMOOTH\n" : "")
+         + ((v & LitVariant.Fog) != 0 ? "#define FOG\n" : "");
 
     /// <summary>The round shadow's shape, the same numbers the renderer uses to find which draws a shadow reaches.</summary>
     private static readonly string ShadowShape = string.Create(CultureInfo.InvariantCulture,
@@ -58,7 +61,9 @@ uniform vec3 sunDir;
 uniform vec3 sunColor;
 uniform vec3 ambient;
 uniform int unlit;
+#if defined(FOG) || defined(SHADOWS)
 out vec3 fragPosition;
+#endif
 out vec4 fragColor;
 #ifdef TEXTURED
 uniform vec2 texScale;
@@ -86,7 +91,9 @@ void main()
     vec3 n = mat3(matNormal) * vertexNormal;
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 #endif
+#if defined(FOG) || defined(SHADOWS)
     fragPosition = world.xyz;
+#endif
     vec4 tint = vertexColor * colDiffuse;
 #ifdef TEXTURED
     fragTexCoord = vertexTexCoord * texScale + texOffset;
@@ -107,7 +114,9 @@ void main()
 ";
 
     private const string FragmentBody = @"
+#if defined(FOG) || defined(SHADOWS)
 in vec3 fragPosition;
+#endif
 in vec4 fragColor;
 #ifdef TEXTURED
 in vec2 fragTexCoord;
@@ -188,6 +197,7 @@ void main()
 #endif
     }
 #endif
+#ifdef FOG
     // fogParams: start distance, 1 / (end - start), on.
     if (fogParams.z > 0.5)
     {
@@ -195,6 +205,7 @@ void main()
         float f = clamp((dist - fogParams.x) * fogParams.y, 0.0, 1.0);
         col = mix(col, fogColor, f);
     }
+#endif
     finalColor = vec4(col, base.a);
 }
 ";

@@ -32,6 +32,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private int _staticVersion = -1;
     private readonly List<Mesh> _staticMeshes = new();
     private Vector3 _camPos;
+    /// <summary>Where the fog starts this frame (infinity without fog): draws wholly nearer take the variant without it.</summary>
+    private float _fogFrom;
 
     public SceneRenderer() => _ribbons = new Ribbons(_cache);
 
@@ -43,7 +45,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         _cache.Init();
         // The variants every scene needs are built now, so the first frames do not stall on them.
-        Program(LitVariant.None); Program(LitVariant.Instanced); Program(LitVariant.Shadows); Program(LitVariant.Instanced | LitVariant.Shadows);
+        foreach (var fog in new[] { LitVariant.None, LitVariant.Fog })
+            foreach (var v in new[] { LitVariant.None, LitVariant.Instanced, LitVariant.Shadows, LitVariant.Instanced | LitVariant.Shadows }) Program(v | fog);
         _sky = Raylib.LoadShaderFromMemory(LitShader.SkyVertex, LitShader.SkyFragment);
         _gridTexture = new RL.Texture2D
         {
@@ -130,6 +133,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             ShadowStrength = shadows ? s.shadowStrength : 0f,
             ShadowShift = _casters.Shift,
         };
+        _fogFrom = s.fog ? s.fogStartDistance : float.PositiveInfinity;
     }
 
     /// <summary>Bins the casters over the surfaces gathered to take shadows and sends the rows of cells in use.</summary>
