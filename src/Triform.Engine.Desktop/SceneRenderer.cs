@@ -37,6 +37,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     public SceneRenderer() => _ribbons = new Ribbons(_cache);
 
+    private readonly WorldTarget _target = new();
+
+    /// <summary>How large the world is drawn this frame; the host reports each frame's time to it.</summary>
+    public WorldResolution Resolution { get; } = new();
     public int DrawCalls { get; private set; }
     public int Triangles { get; private set; }
     public bool Initialised { get; private set; }
@@ -64,6 +68,16 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var cam = rs.RenderCamera;
         if (cam == null) { Raylib.ClearBackground(RL.Color.Black); return; }
         var settings = rs.Settings;
+        // Over budget, the world goes into a smaller picture stretched over the window (the HUD comes after, full size).
+        int fullW = width, fullH = height;
+        float scale = Resolution.Scale;
+        bool scaled = scale < 1f && width > 0 && height > 0;
+        if (scaled)
+        {
+            width = Math.Max(1, (int)MathF.Round(width * scale));
+            height = Math.Max(1, (int)MathF.Round(height * scale));
+            _target.Begin(width, height);
+        }
         bool sky = cam.clearFlags == CameraClearFlags.Skybox;
         Raylib.ClearBackground(ToRl(sky ? settings.horizonColor : cam.backgroundColor));
 
@@ -78,6 +92,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         DrawTransparent(frame);
         _ribbons.Draw(frustum, rs, frame);
         EndCamera();
+        if (scaled) _target.End(fullW, fullH);
 
         if (frame % EvictEveryFrames == 0) _cache.Evict(frame);
     }
@@ -154,6 +169,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         if (!Initialised) return;
         Rlgl.UnloadTexture(_gridTexture.Id);
+        _target.Dispose();
         _cache.Dispose();
         for (int i = 0; i < _programs.Length; i++) { _programs[i]?.Dispose(); _programs[i] = null; }
         Raylib.UnloadShader(_sky);
