@@ -15,7 +15,8 @@ namespace Triform.Bench.Rendering;
 /// <summary>
 /// The busy moment of the hardest level (<see cref="BusyMoment"/>) drawn in a 1280x720 window: the
 /// frame simulated, the 3D world and the HUD drawn, buffers swapped. Needs a display: run under
-/// xvfb-run. As in the game's window, the world's size follows the frame times (<see cref="WorldResolution"/>).
+/// xvfb-run. As in the game's window, the world's size follows the frame times (<see cref="WorldResolution"/>),
+/// or, for comparison, stays full size.
 /// Setup and cleanup check the moment is still busy; cleanup prints where a frame's time goes
 /// (simulation, 3D draws, HUD, swap) over 120 frames timed by stopwatch, at the size the world
 /// settled on and at full size (with the world smaller, "3D draws" includes waiting for its picture).
@@ -34,6 +35,10 @@ public class BusyMomentDrawnBench
     private int _frame;
     private readonly Stopwatch _clock = new();
 
+    /// <summary>Whether the world's size follows the frame times, as in the game's window, or stays full size.</summary>
+    [Params(true, false)]
+    public bool AdaptiveWorld { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -45,6 +50,7 @@ public class BusyMomentDrawnBench
         _uiSys = UiSystem.Of(_host.Runtime);
         _scene = new SceneRenderer();
         _scene.Init();
+        _scene.Resolution.Enabled = AdaptiveWorld;
         _ui = new UiRenderer();
         _ui.Init();
         GameManager.SessionStart();
@@ -78,9 +84,12 @@ public class BusyMomentDrawnBench
         try
         {
             _moment.Check("after the runs");
-            PrintWhereTheTimeGoes($"world at {_scene.Resolution.Scale:P0} (median of the last window judged {_scene.Resolution.LastMedian:F1} ms)");
-            // And the same frames with the world always full size, for comparison.
-            _scene.Resolution.Enabled = false;
+            if (AdaptiveWorld)
+            {
+                PrintWhereTheTimeGoes($"world at {_scene.Resolution.Scale:P0} (median of the last window judged {_scene.Resolution.LastMedian:F1} ms)");
+                // And the same frames with the world full size, for comparison.
+                _scene.Resolution.Enabled = false;
+            }
             PrintWhereTheTimeGoes("world at full size");
         }
         finally
