@@ -35,9 +35,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Where the fog starts this frame (infinity without fog): draws wholly nearer take the variant without it.</summary>
     private float _fogFrom;
 
-    public SceneRenderer() => _ribbons = new Ribbons(_cache);
-
     private readonly WorldTarget _target = new();
+
+    public SceneRenderer() => _ribbons = new Ribbons(_cache);
 
     /// <summary>How large the world is drawn this frame; the host reports each frame's time to it.</summary>
     public WorldResolution Resolution { get; } = new();
