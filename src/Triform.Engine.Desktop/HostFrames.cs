@@ -53,6 +53,8 @@ internal sealed class WindowFrames : IFrameSource, IDisposable
         _uiSys = UiSystem.Of(d.Runtime);
         _window = new WindowSettings(d.Options, PlayerOptions.Of(d.Runtime));
         _scene3d.Init();
+        // A run with a fixed time step is automated (tests, screenshots): its picture stays full size.
+        _scene3d.Resolution.Enabled = d.Options.FixedDelta == null;
         _ui.Init();
         _audio.Init();
         if (_audio.Ready) d.Host.AddAudioSink(_audio);
@@ -85,6 +87,13 @@ internal sealed class WindowFrames : IFrameSource, IDisposable
         if (Raylib.IsKeyPressed(KeyboardKey.F12)) Screenshot(ScreenshotName());
         if (last && _d.Options.ScreenshotPath != null) ScreenshotFailed = !Screenshot(_d.Options.ScreenshotPath);
         _window.Measured(_sw.Elapsed.TotalMilliseconds); // before the end of drawing waits for the frame-rate cap
+        if (_scene3d.Resolution.Enabled)
+        {
+            // The world's size follows the whole frame's cost, the rasteriser's included.
+            Rlgl.DrawRenderBatchActive();
+            GpuFinish.Wait();
+            _scene3d.Resolution.Measured(_sw.Elapsed.TotalMilliseconds);
+        }
         Raylib.EndDrawing();
         _d.FrameTimes.Add(_sw.Elapsed.TotalMilliseconds);
     }

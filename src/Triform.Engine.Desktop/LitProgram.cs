@@ -11,6 +11,10 @@ internal struct LitFrame
     public Vector3 SunDir, SunColor, Ambient, ViewPos, FogColor, FogParams;
     public float ShadowStrength;
     public Vector2 ShadowShift;
+    /// <summary>The shadow grid's corner and cells per metre, and its columns and rows (see <see cref="ShadowGrid"/>).</summary>
+    public Vector3 GridArea;
+    public int GridColumns, GridRows;
+    public RL.Texture2D GridTexture;
 }
 
 /// <summary>A compiled world shader variant with its native material, uniform locations and the values last sent.</summary>
@@ -20,12 +24,10 @@ internal sealed unsafe class LitProgram : IDisposable
     public Shader Shader;
     public RL.Material Material;
     private readonly int _sunDir, _sunColor, _ambient, _viewPos, _fogColor, _fogParams, _texScale, _texOffset,
-        _unlit, _shadowStrength, _shadowShift, _casterCount, _casters, _shadowArea, _shadowHeight;
+        _unlit, _shadowStrength, _shadowShift, _gridArea, _gridSize, _shadowArea, _shadowHeight;
     private int _frameStamp = int.MinValue;
     private int _lastUnlit = -1;
     private Vector2 _lastScale = new(float.NaN), _lastOffset = new(float.NaN);
-    private readonly Vector4[] _sentCasters = new Vector4[LitShader.MaxCasters];
-    private int _sentCount = -1;
     private Vector4 _sentArea = new(float.NaN);
     private Vector2 _sentHeight = new(float.NaN);
 
@@ -37,7 +39,9 @@ internal sealed unsafe class LitProgram : IDisposable
         _sunDir = Loc("sunDir"); _sunColor = Loc("sunColor"); _ambient = Loc("ambient"); _viewPos = Loc("viewPos");
         _fogColor = Loc("fogColor"); _fogParams = Loc("fogParams"); _texScale = Loc("texScale"); _texOffset = Loc("texOffset");
         _unlit = Loc("unlit"); _shadowStrength = Loc("shadowStrength"); _shadowShift = Loc("shadowShift");
-        _casterCount = Loc("casterCount"); _casters = Loc("casters"); _shadowArea = Loc("shadowArea"); _shadowHeight = Loc("shadowHeight");
+        _gridArea = Loc("gridArea"); _gridSize = Loc("gridSize"); _shadowArea = Loc("shadowArea"); _shadowHeight = Loc("shadowHeight");
+        // The grid goes in the material's second map: each draw binds it to unit 1 and names the sampler.
+        Shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Loc("shadowGrid");
         Material = Raylib.LoadMaterialDefault();
         Material.Shader = Shader;
     }
@@ -57,8 +61,15 @@ internal sealed unsafe class LitProgram : IDisposable
         Raylib.SetShaderValue(Shader, _fogParams, f.FogParams, ShaderUniformDataType.Vec3);
         if (_shadowStrength >= 0) Raylib.SetShaderValue(Shader, _shadowStrength, f.ShadowStrength, ShaderUniformDataType.Float);
         if (_shadowShift >= 0) Raylib.SetShaderValue(Shader, _shadowShift, f.ShadowShift, ShaderUniformDataType.Vec2);
-        _sentCount = -1;
+        if (_gridArea >= 0)
+        {
+            Raylib.SetShaderValue(Shader, _gridArea, f.GridArea, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _gridSize, new Vector2Int(f.GridColumns, f.GridRows), ShaderUniformDataType.IVec2);
+            Material.Maps[(int)MaterialMapIndex.Metalness].Texture = f.GridTexture;
+        }
     }
+
+    private readonly record struct Vector2Int(int X, int Y);
 
     /// <summary>Sends what differs from the last draw: shading, texture scale and offset; sets colour and texture.</summary>
     public void SetSurface(Engine.Material mat, RL.Texture2D tex)
@@ -72,20 +83,13 @@ internal sealed unsafe class LitProgram : IDisposable
         if (mat.mainTextureOffset != _lastOffset) { _lastOffset = mat.mainTextureOffset; Raylib.SetShaderValue(Shader, _texOffset, _lastOffset, ShaderUniformDataType.Vec2); }
     }
 
-    /// <summary>Sends the casters that can reach this draw and the box they reach, unless they are what was sent last.</summary>
-    public void SetCasters(Vector4[] casters, int count, Vector4 area, Vector2 height)
+    /// <summary>Sends the box this draw's casters can darken, unless it is the one sent last.</summary>
+    public void SetShadowReach(Vector4 area, Vector2 height)
     {
-        if (_casterCount < 0) return;
-        bool same = count == _sentCount && area == _sentArea && height == _sentHeight;
-        for (int i = 0; same && i < count; i++) same = casters[i] == _sentCasters[i];
-        if (same) return;
-        Array.Copy(casters, _sentCasters, count);
-        _sentCount = count; _sentArea = area; _sentHeight = height;
-        Raylib.SetShaderValue(Shader, _casterCount, count, ShaderUniformDataType.Int);
+        if (_shadowArea < 0 || (area == _sentArea && height == _sentHeight)) return;
+        _sentArea = area; _sentHeight = height;
         Raylib.SetShaderValue(Shader, _shadowArea, area, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(Shader, _shadowHeight, height, ShaderUniformDataType.Vec2);
-        if (count > 0)
-            fixed (Vector4* p = casters) Raylib.SetShaderValueV(Shader, _casters, p, ShaderUniformDataType.Vec4, count);
     }
 
     public void Dispose() => Raylib.UnloadShader(Shader);

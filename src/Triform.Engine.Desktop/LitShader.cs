@@ -15,13 +15,15 @@ internal enum LitVariant
     Shadows = 4,
     /// <summary>The mesh has smooth normals: light per pixel. Flat faces are lit per vertex, which looks the same.</summary>
     Smooth = 8,
+    /// <summary>Part of the draw lies beyond where the fog starts (nearer than that the fog changes nothing).</summary>
+    Fog = 16,
 }
 
 /// <summary>The world shader: a sun with ambient light, distance fog and soft round shadows under casters.</summary>
 internal static class LitShader
 {
     public const int MaxCasters = 16;
-    public const int VariantCount = 16;
+    public const int VariantCount = 32;
 
     private static string Header(LitVariant v)
         => "#version 330\n"
@@ -29,11 +31,12 @@ internal static class LitShader
          + ((v & LitVariant.Instanced) != 0 ? "#define INSTANCED\n" : "")
          + ((v & LitVariant.Textured) != 0 ? "#define TEXTURED\n" : "")
          + ((v & LitVariant.Shadows) != 0 ? "#define SHADOWS\n" : "")
-         + ((v & LitVariant.Smooth) != 0 ? "#define SMOOTH\n" : "");
+         + ((v & LitVariant.Smooth) != 0 ? "#define SMOOTH\n" : "")
+         + ((v & LitVariant.Fog) != 0 ? "#define FOG\n" : "");
 
     /// <summary>The round shadow's shape, the same numbers the renderer uses to find which draws a shadow reaches.</summary>
     private static readonly string ShadowShape = string.Create(CultureInfo.InvariantCulture,
-        $"#define MAX_CASTERS {MaxCasters}\n#define SHADOW_ABOVE {ShadowCasters.Above:0.0###}\n#define SHADOW_SPREAD {ShadowCasters.Spread:0.0###}\n"
+        $"#define SHADOW_SLOTS {ShadowGrid.Slots}\n#define SHADOW_ABOVE {ShadowCasters.Above:0.0###}\n#define SHADOW_SPREAD {ShadowCasters.Spread:0.0###}\n"
         + $"#define SHADOW_FADE_BASE {ShadowCasters.FadeBase:0.0###}\n#define SHADOW_FADE_PER_RADIUS {ShadowCasters.FadePerRadius:0.0###}\n");
 
     public static string Vertex(LitVariant v) => Header(v) + VertexBody;
@@ -58,7 +61,9 @@ uniform vec3 sunDir;
 uniform vec3 sunColor;
 uniform vec3 ambient;
 uniform int unlit;
+#if defined(FOG) || defined(SHADOWS)
 out vec3 fragPosition;
+#endif
 out vec4 fragColor;
 #ifdef TEXTURED
 uniform vec2 texScale;
@@ -86,7 +91,9 @@ void main()
     vec3 n = mat3(matNormal) * vertexNormal;
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 #endif
+#if defined(FOG) || defined(SHADOWS)
     fragPosition = world.xyz;
+#endif
     vec4 tint = vertexColor * colDiffuse;
 #ifdef TEXTURED
     fragTexCoord = vertexTexCoord * texScale + texOffset;
@@ -107,7 +114,9 @@ void main()
 ";
 
     private const string FragmentBody = @"
+#if defined(FOG) || defined(SHADOWS)
 in vec3 fragPosition;
+#endif
 in vec4 fragColor;
 #ifdef TEXTURED
 in vec2 fragTexCoord;
@@ -128,8 +137,12 @@ uniform int unlit;
 #ifdef SHADOWS
 uniform float shadowStrength;
 uniform vec2 shadowShift;
-uniform int casterCount;
-uniform vec4 casters[MAX_CASTERS];
+// The casters binned per ground cell: texel (column * SHADOW_SLOTS + slot, row) holds one
+// (x, lowest y, z, radius); radius 0 ends the cell's list.
+uniform sampler2D shadowGrid;
+// The cells' corner (x, z), cells per metre; and the number of columns and rows.
+uniform vec3 gridArea;
+uniform ivec2 gridSize;
 // Where this draw's casters can darken anything: x, z from .xy to .zw, and a height range.
 uniform vec4 shadowArea;
 uniform vec2 shadowHeight;
@@ -152,14 +165,18 @@ void main()
 #endif
         float shade = 0.0;
 #ifdef SHADOWS
-        // Pixels outside every shadow leave the loop at once, and it ends when no pixel of the group needs it.
-        // (The count stays the same for all pixels: a count that varies per pixel makes every fetch slow.)
+        // Pixels outside every shadow leave the loop at once; the others take only their cell's
+        // casters, and the loop ends when no pixel of the group has one left.
+        ivec2 cell = ivec2(floor((fragPosition.xz - gridArea.xy) * gridArea.z));
         bool near = fragPosition.y >= shadowHeight.x && fragPosition.y <= shadowHeight.y
-            && all(greaterThanEqual(fragPosition.xz, shadowArea.xy)) && all(lessThanEqual(fragPosition.xz, shadowArea.zw));
-        for (int i = 0; i < casterCount; i++)
+            && all(greaterThanEqual(fragPosition.xz, shadowArea.xy)) && all(lessThanEqual(fragPosition.xz, shadowArea.zw))
+            && all(greaterThanEqual(cell, ivec2(0))) && all(lessThan(cell, gridSize));
+        cell = clamp(cell, ivec2(0), gridSize - 1);
+        for (int i = 0; i < SHADOW_SLOTS; i++)
         {
             if (!near) break;
-            vec4 c = casters[i];
+            vec4 c = texelFetch(shadowGrid, ivec2(cell.x * SHADOW_SLOTS + i, cell.y), 0);
+            if (c.w <= 0.0) break;
             float h = c.y - fragPosition.y;
             if (h < -SHADOW_ABOVE) continue;
             // Below the soles the shadow moves along the light, widens and fades; above them it
@@ -170,6 +187,8 @@ void main()
             float s = 1.0 - smoothstep(r * 0.45, r, length(d));
             s *= clamp(1.0 - below / (c.w * SHADOW_FADE_PER_RADIUS + SHADOW_FADE_BASE), 0.0, 1.0) * clamp(1.0 + h / SHADOW_ABOVE, 0.0, 1.0);
             shade = max(shade, s);
+            // Under a body's middle the shadow is already as dark as it gets.
+            if (shade >= 0.999) break;
         }
         float k = shade * shadowStrength;
         col = base.rgb * (ambient * (1.0 - 0.4 * k) + sunColor * direct * (1.0 - k));
@@ -178,6 +197,7 @@ void main()
 #endif
     }
 #endif
+#ifdef FOG
     // fogParams: start distance, 1 / (end - start), on.
     if (fogParams.z > 0.5)
     {
@@ -185,6 +205,7 @@ void main()
         float f = clamp((dist - fogParams.x) * fogParams.y, 0.0, 1.0);
         col = mix(col, fogColor, f);
     }
+#endif
     finalColor = vec4(col, base.a);
 }
 ";

@@ -118,29 +118,48 @@ internal sealed class Ribbons
         if (pts.Length == 0) return;
         var mat = tr.sharedMaterial;
         var tint = mat?.color ?? EColor.White;
-        var head = tr.transform.position;
         BeginQuads(mat, frame);
-        // From the newest point (the object itself) back to the oldest.
-        var prev = head; float prevAge = 0;
-        int count = pts.Length;
-        for (int k = count - 1; k >= 0; k--)
+        // From the newest point (the object itself) back to the oldest. A straight stretch whose age
+        // grows evenly with distance (a bullet's) is one quad: its width, colour and texture follow
+        // the age, so the quad's ends give the same picture as one quad per point.
+        var start = tr.transform.position; float startAge = 0;
+        var end = start; float endAge = 0;
+        var dir = Vector3.Zero;
+        for (int k = pts.Length - 1; k >= 0; k--)
         {
             var p = pts[k].position;
-            if (Vector3.DistanceSquared(p, prev) < 1e-8f) continue;
+            if (Vector3.DistanceSquared(p, end) < 1e-8f) continue;
             float age = tr.AgeFraction(pts[k]);
-            var t = MathX.SafeNormalize(p - prev);
-            var sa = Side(prev, t, MathX.Lerp(tr.startWidth, tr.endWidth, prevAge) * 0.5f);
-            var sb = Side(p, t, MathX.Lerp(tr.startWidth, tr.endWidth, age) * 0.5f);
-            var ca = SceneRenderer.ToRl(EColor.Lerp(tr.startColor, tr.endColor, prevAge) * tint);
-            var cb = SceneRenderer.ToRl(EColor.Lerp(tr.startColor, tr.endColor, age) * tint);
-            Rlgl.CheckRenderBatchLimit(4);
-            Vertex(prev - sa, prevAge, 0, ca);
-            Vertex(prev + sa, prevAge, 1, ca);
-            Vertex(p + sb, age, 1, cb);
-            Vertex(p - sb, age, 0, cb);
-            prev = p; prevAge = age;
+            if (dir != Vector3.Zero && Continues(start, startAge, end, endAge, dir, p, age)) { end = p; endAge = age; continue; }
+            if (dir != Vector3.Zero) { TrailQuad(tr, tint, start, startAge, end, endAge, dir); start = end; startAge = endAge; }
+            dir = MathX.SafeNormalize(p - start);
+            end = p; endAge = age;
         }
+        if (dir != Vector3.Zero) TrailQuad(tr, tint, start, startAge, end, endAge, dir);
         EndQuads();
+    }
+
+    /// <summary>Whether the stretch from <paramref name="start"/> through <paramref name="end"/> goes on straight to <paramref name="p"/>, its age still growing evenly.</summary>
+    internal static bool Continues(Vector3 start, float startAge, Vector3 end, float endAge, Vector3 dir, Vector3 p, float age)
+    {
+        var step = p - end;
+        float len = step.Length();
+        if (Vector3.Dot(step, dir) < len * 0.99995f) return false;
+        float done = Vector3.Distance(start, end), total = done + len;
+        return MathF.Abs(startAge + (age - startAge) * done / total - endAge) < 0.004f;
+    }
+
+    private void TrailQuad(TrailRenderer tr, EColor tint, Vector3 a, float ageA, Vector3 b, float ageB, Vector3 t)
+    {
+        var sa = Side(a, t, MathX.Lerp(tr.startWidth, tr.endWidth, ageA) * 0.5f);
+        var sb = Side(b, t, MathX.Lerp(tr.startWidth, tr.endWidth, ageB) * 0.5f);
+        var ca = SceneRenderer.ToRl(EColor.Lerp(tr.startColor, tr.endColor, ageA) * tint);
+        var cb = SceneRenderer.ToRl(EColor.Lerp(tr.startColor, tr.endColor, ageB) * tint);
+        Rlgl.CheckRenderBatchLimit(4);
+        Vertex(a - sa, ageA, 0, ca);
+        Vertex(a + sa, ageA, 1, ca);
+        Vertex(b + sb, ageB, 1, cb);
+        Vertex(b - sb, ageB, 0, cb);
     }
 
     private void DrawParticles(ParticleSystem ps, int frame)

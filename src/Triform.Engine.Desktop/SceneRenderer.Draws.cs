@@ -65,6 +65,7 @@ internal sealed unsafe partial class SceneRenderer
     {
         var v = instanced ? LitVariant.Instanced : LitVariant.None;
         if (mat.mainTexture != null) v |= LitVariant.Textured;
+        if (FarDistance(bounds) > _fogFrom) v |= LitVariant.Fog;
         int count = 0;
         Vector4 area = default; Vector2 height = default;
         if (mat.shading != MaterialShading.Unlit)
@@ -75,7 +76,7 @@ internal sealed unsafe partial class SceneRenderer
         var p = Program(v);
         p.UseFrame(_frameValues);
         p.SetSurface(mat, _cache.Get(mat.mainTexture, frame));
-        if (count > 0) p.SetCasters(_drawCasters, count, area, height);
+        if (count > 0) p.SetShadowReach(area, height);
         return p;
     }
 

@@ -60,6 +60,9 @@ internal sealed partial class SceneRenderer
         _instances.MoveTo(_opaque, frame);
     }
 
+    /// <summary>Distance from the camera to the farthest corner of a box.</summary>
+    private float FarDistance(in Bounds b) => (Vector3.Abs(_camPos - b.Center) + b.Extents).Length();
+
     /// <summary>Distance from the camera to the nearest point of a box.</summary>
     private float NearDistance(in Bounds b)
     {

@@ -22,6 +22,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly Ribbons _ribbons;
     private LitFrame _frameValues;
     private Shader _sky;
+    private RL.Texture2D _gridTexture;
 
     private readonly List<OpaqueDraw> _opaque = new();
     private static readonly Comparison<OpaqueDraw> s_nearFirst = static (a, b) => a.Dist.CompareTo(b.Dist);
@@ -31,9 +32,15 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private int _staticVersion = -1;
     private readonly List<Mesh> _staticMeshes = new();
     private Vector3 _camPos;
+    /// <summary>Where the fog starts this frame (infinity without fog): draws wholly nearer take the variant without it.</summary>
+    private float _fogFrom;
+
+    private readonly WorldTarget _target = new();
 
     public SceneRenderer() => _ribbons = new Ribbons(_cache);
 
+    /// <summary>How large the world is drawn this frame; the host reports each frame's time to it.</summary>
+    public WorldResolution Resolution { get; } = new();
     public int DrawCalls { get; private set; }
     public int Triangles { get; private set; }
     public bool Initialised { get; private set; }
@@ -42,8 +49,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         _cache.Init();
         // The variants every scene needs are built now, so the first frames do not stall on them.
-        Program(LitVariant.None); Program(LitVariant.Instanced); Program(LitVariant.Shadows); Program(LitVariant.Instanced | LitVariant.Shadows);
+        foreach (var fog in new[] { LitVariant.None, LitVariant.Fog })
+            foreach (var v in new[] { LitVariant.None, LitVariant.Instanced, LitVariant.Shadows, LitVariant.Instanced | LitVariant.Shadows }) Program(v | fog);
         _sky = Raylib.LoadShaderFromMemory(LitShader.SkyVertex, LitShader.SkyFragment);
+        _gridTexture = new RL.Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, ShadowGrid.TextureWidth, ShadowGrid.TextureHeight, PixelFormat.UncompressedR32G32B32A32, 1),
+            Width = ShadowGrid.TextureWidth, Height = ShadowGrid.TextureHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR32G32B32A32,
+        };
         Initialised = true;
     }
 
@@ -55,6 +68,16 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var cam = rs.RenderCamera;
         if (cam == null) { Raylib.ClearBackground(RL.Color.Black); return; }
         var settings = rs.Settings;
+        // Over budget, the world goes into a smaller picture stretched over the window (the HUD comes after, full size).
+        int fullW = width, fullH = height;
+        float scale = Resolution.Scale;
+        bool scaled = scale < 1f && width > 0 && height > 0;
+        if (scaled)
+        {
+            width = Math.Max(1, (int)MathF.Round(width * scale));
+            height = Math.Max(1, (int)MathF.Round(height * scale));
+            _target.Begin(width, height);
+        }
         bool sky = cam.clearFlags == CameraClearFlags.Skybox;
         Raylib.ClearBackground(ToRl(sky ? settings.horizonColor : cam.backgroundColor));
 
@@ -63,11 +86,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         LightFrame(rs, frustum);
         GatherScenery(rs, frustum, frame);
         GatherRenderers(rs, frustum, cam.cullingMask, frame);
+        SendShadowGrid();
         DrawOpaque(frame);
         if (sky) DrawSky(ToRl(settings.skyColor), ToRl(settings.horizonColor));
         DrawTransparent(frame);
         _ribbons.Draw(frustum, rs, frame);
         EndCamera();
+        if (scaled) _target.End(fullW, fullH);
 
         if (frame % EvictEveryFrames == 0) _cache.Evict(frame);
     }
@@ -123,11 +148,28 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             ShadowStrength = shadows ? s.shadowStrength : 0f,
             ShadowShift = _casters.Shift,
         };
+        _fogFrom = s.fog ? s.fogStartDistance : float.PositiveInfinity;
+    }
+
+    /// <summary>Bins the casters over the surfaces gathered to take shadows and sends the rows of cells in use.</summary>
+    private void SendShadowGrid()
+    {
+        _casters.Bin();
+        var g = _casters.Grid;
+        _frameValues.GridArea = new Vector3(g.Origin, g.CellsPerMetre);
+        _frameValues.GridColumns = g.Columns;
+        _frameValues.GridRows = g.Rows;
+        _frameValues.GridTexture = _gridTexture;
+        if (g.Rows == 0) return;
+        fixed (Vector4* t = g.Texels)
+            Rlgl.UpdateTexture(_gridTexture.Id, 0, 0, g.Columns * ShadowGrid.Slots, g.Rows, PixelFormat.UncompressedR32G32B32A32, t);
     }
 
     public void Dispose()
     {
         if (!Initialised) return;
+        Rlgl.UnloadTexture(_gridTexture.Id);
+        _target.Dispose();
         _cache.Dispose();
         for (int i = 0; i < _programs.Length; i++) { _programs[i]?.Dispose(); _programs[i] = null; }
         Raylib.UnloadShader(_sky);

@@ -41,6 +41,11 @@ internal sealed class ShadowCasters
     private readonly Dictionary<Transform, Group> _groups = new(ReferenceEqualityComparer.Instance);
     private Vector4 _area;
     private Vector2 _height;
+    private readonly Vector4[] _reaches = new Vector4[LitShader.MaxCasters];
+    private float _floor;
+
+    /// <summary>The casters binned per cell of the ground they can darken (see <see cref="Bin"/>).</summary>
+    public ShadowGrid Grid { get; } = new();
 
     public int Count { get; private set; }
     /// <summary>Whether any surface needs the shadow pass this frame.</summary>
@@ -65,6 +70,7 @@ internal sealed class ShadowCasters
     public void Choose(RenderSystem rs, in Frustum frustum, Vector3 camPos, Vector3 sunDir, bool enabled)
     {
         Count = 0;
+        _floor = float.MaxValue;
         Shift = ShadowShift(sunDir);
         _groups.Clear();
         var list = rs.ActiveRenderers;
@@ -180,7 +186,7 @@ internal sealed class ShadowCasters
         hi = Vector2.Max(a, b) + new Vector2(r);
     }
 
-    /// <summary>Whether any caster's shadow can fall inside the box.</summary>
+    /// <summary>Whether any caster's shadow can fall inside the box (the lowest such box bounds the grid's reach, see <see cref="Bin"/>).</summary>
     public bool Touches(in Bounds b)
     {
         if (!On) return false;
@@ -188,8 +194,28 @@ internal sealed class ShadowCasters
         if (mx.X < _area.X || mn.X > _area.Z || mx.Z < _area.Y || mn.Z > _area.W
             || mx.Y < _height.X || mn.Y > _height.Y) return false;
         for (int i = 0; i < Count; i++)
-            if (Reaches(_casters[i], mn, mx, out _, out _, out _, out _)) return true;
+            if (Reaches(_casters[i], mn, mx, out _, out _, out _, out _)) { _floor = MathF.Min(_floor, mn.Y); return true; }
         return false;
+    }
+
+    /// <summary>
+    /// Bins the chosen casters into <see cref="Grid"/>, each over the ground its shadow can reach on
+    /// the surfaces found to take shadows this frame: a caster standing on the lowest of them covers
+    /// its own disc, one in the air also the stretch its shadow moves along the light.
+    /// </summary>
+    public void Bin()
+    {
+        var lo = new Vector2(float.MaxValue); var hi = new Vector2(float.MinValue);
+        for (int i = 0; i < Count; i++)
+        {
+            var c = _casters[i];
+            float h2 = MathF.Min(FadeHeight(c.W), c.Y - _floor);
+            if (!On || h2 < -Above) { _reaches[i] = new Vector4(1, 1, -1, -1); continue; }
+            Reach(c, -Above, h2, out var a, out var b);
+            _reaches[i] = new Vector4(a.X, a.Y, b.X, b.Y);
+            lo = Vector2.Min(lo, a); hi = Vector2.Max(hi, b);
+        }
+        Grid.Build(On ? _casters.AsSpan(0, Count) : default, _reaches.AsSpan(0, Count), lo, hi);
     }
 
     private bool Reaches(Vector4 c, Vector3 mn, Vector3 mx, out Vector2 lo, out Vector2 hi, out float h1, out float h2)

@@ -96,6 +96,35 @@ public class ShadowCasterTests
         Assert.False(casters.Touches(aside), why);
     }
 
+    [Theory]
+    [MemberData(nameof(Suns))]
+    public void The_grid_holds_each_shadow_where_it_falls_on_the_ground_that_takes_it(string why, Vector3? sun)
+    {
+        using var host = RenderKit.Host(() =>
+        {
+            RenderKit.Camera(new Vector3(0, 4, -10), new Vector3(15, 0, 0));
+            if (sun != null) Sun(sun.Value);
+            Character("Standing", new Vector3(-2f, 0, 2f));
+            Character("Jumping", new Vector3(2f, 2f, 2f));
+        });
+        var casters = Choose(host);
+        Assert.True(casters.Touches(new Bounds(new Vector3(0, -0.05f, 0), new Vector3(20, 0.05f, 20))), why);
+        casters.Bin();
+
+        var g = casters.Grid;
+        bool Holds(Vector2 at, float soles)
+        {
+            int column = (int)MathF.Floor((at.X - g.Origin.X) * g.CellsPerMetre), row = (int)MathF.Floor((at.Y - g.Origin.Y) * g.CellsPerMetre);
+            if (column < 0 || row < 0 || column >= g.Columns || row >= g.Rows) return false;
+            for (int s = 0; s < ShadowGrid.Slots; s++) if (g.At(column, row, s).W > 0 && MathF.Abs(g.At(column, row, s).Y - soles) < 0.01f) return true;
+            return false;
+        }
+        // On the ground the jumper's shadow has moved along the light by its height.
+        Assert.True(Holds(new Vector2(-2, 2), 0), $"{why}: under the standing one");
+        Assert.True(Holds(new Vector2(2, 2) + casters.Shift * 2f, 2f), $"{why}: where the jumper's shadow falls");
+        Assert.False(Holds(new Vector2(-2, 2) + new Vector2(1.5f, 0), 0), $"{why}: beside the standing one");
+    }
+
     [Fact]
     public void A_flat_ring_at_the_feet_neither_widens_nor_lowers_the_character_s_shadow()
     {
