@@ -33,9 +33,10 @@ public class Level1HuntBenchmarks
         public override void Update()
         {
             _t += Time.deltaTime;
-            // 3 m/s over 100 m, there and back.
-            float s = _t * 3f % 200f;
-            var p = new Vector3(0, 0.05f, -50f + (s < 100f ? s : 200f - s));
+            // 3 m/s over 80 m, there and back; short of the barriers north of the crossing, past
+            // which the agents' ways end short of it and stop changing.
+            float s = _t * 3f % 160f;
+            var p = new Vector3(0, 0.05f, -50f + (s < 80f ? s : 160f - s));
             transform.position = p;
             GetComponent<Rigidbody>().position = p;
             Handler.Instance.CurrentHealth = 1e9f;
