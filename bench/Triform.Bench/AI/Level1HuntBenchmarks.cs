@@ -86,7 +86,9 @@ public class Level1HuntBenchmarks
         _host.Frames(2);
         if (DetectionRange < 100f)
             foreach (var a in _agents) { a.currentTarget = robot; a.setChase = true; }
-        _host.Frames(600);
+        // A minute of the hunt first (as the other level benchmarks), so the level's pools and
+        // lists have grown to what a long hunt needs before the timed frames.
+        _host.Frames(3600);
         CheckTheHuntGoesOn("after warm-up");
     }
 
