@@ -32,6 +32,13 @@ internal sealed class BusyMoment
     /// <summary>The storm's road here: over 45 m east of the avenue, more than its 20 m reach.</summary>
     private static readonly Vector3[] StormRoad = { new(80, 0, -10), new(66, 0, -10), new(66, 0, 45), new(80, 0, 45) };
 
+    /// <summary>Corner to corner and side to side of the city, for the path search's lists.</summary>
+    private static readonly (Vector3, Vector3)[] CityCrossings =
+    {
+        (new(-95, 0, -95), new(95, 0, 95)), (new(95, 0, -95), new(-95, 0, 95)),
+        (new(-95, 0, 0), new(95, 0, 0)), (new(0, 0, -95), new(0, 0, 95)),
+    };
+
     private readonly List<Transform> _enemies = new();
     private readonly List<Transform> _ships = new();
     private Vector3[] _enemiesAt, _shipsAt, _carsAt;
@@ -86,13 +93,14 @@ internal sealed class BusyMoment
             var b = (BaseBehaviour)e;
             b.DetectionRange = Sight;
             if (b.View != null) b.View.viewRadius = Sight;
-            // The fighters' blasts hurt the crowd too; like the robot, it outlasts the runs (its
-            // bars full: enabling again takes the new health as the whole).
-            b.enabled = false;
-            b.Health = 1e9f;
-            b.enabled = true;
+            // The fighters' blasts hurt the crowd too; like the robot, it outlasts the runs.
+            Outlast(b);
             m._enemies.Add(e.transform);
         }
+        // So does the level's own squad, on the streets round the robot: a squad enemy that falls is
+        // replaced by a new one (an enemy built, a body, a pickup), and that is not the steady fight.
+        foreach (var squad in GameObject.FindObjectsOfType<EnemySquad>())
+            foreach (var b in squad.Members.ToList()) Outlast(b);
 
         // The storm keeps walking, on the city's east end: on its own road it crosses the avenue's
         // blocks and carries the crowd off (about 3 a minute), and a frame with enemies dying is
@@ -111,6 +119,16 @@ internal sealed class BusyMoment
         // outlasts them, the cars do.
         foreach (var car in m.Cars)
             foreach (var shatter in car.GetComponentsInChildren<MeshDestroy>(true)) EngineObject.Destroy(shatter);
+        // The storm makes each car that comes near it catchable (its weight and flying look), once;
+        // all of them now, rather than one by one as they pass it during the runs.
+        var prey = Tornado.instance != null ? Tornado.instance.GetComponent<TornadoPrey>() : null;
+        if (prey != null)
+            foreach (var car in m.Cars) prey.Ready(car.gameObject);
+        // The path search keeps its lists for the next search, grown to the longest yet: grown here by
+        // searches across the city, as the crowd's minutes of chasing come to ask in the end.
+        var across = new NavMeshPath();
+        foreach (var (from, to) in CityCrossings)
+            NavMesh.CalculatePath(from, to, NavMesh.AllAreas, across);
 
         hero.gameObject.AddComponent<SidewalkWalk>(w => w.From = new Vector3(CityBuilder.AvenueHalfWidth + 2f, at.Y, at.Z));
 
@@ -119,6 +137,14 @@ internal sealed class BusyMoment
         frames(600);
         m.Mark();
         return m;
+    }
+
+    /// <summary>An enemy with a health that outlasts the runs, its bar full (enabling again takes the new health as the whole).</summary>
+    private static void Outlast(BaseBehaviour b)
+    {
+        b.enabled = false;
+        b.Health = 1e9f;
+        b.enabled = true;
     }
 
     /// <summary>

@@ -97,6 +97,12 @@ public abstract class Component : EngineObject
     // ---- routines ----
     /// <summary>Starts a routine; it runs at once up to its first yield.</summary>
     public Routine StartCoroutine(IEnumerator routine) => Runtime.Current.Scheduler.Start(this, routine);
+    /// <summary>
+    /// Starts a routine in the handle kept in <paramref name="routine"/>, stopping what still ran in
+    /// it: a routine started again on every enable makes no new handle. Whoever waits on the handle
+    /// waits for the new run.
+    /// </summary>
+    public void RestartCoroutine(ref Routine routine, IEnumerator body) => routine = Runtime.Current.Scheduler.Restart(this, routine, body);
     public void StopCoroutine(Routine routine) => Runtime.Current?.Scheduler.Stop(routine);
     public void StopAllCoroutines() => Runtime.Current?.Scheduler.StopAll(this);
 

@@ -25,6 +25,8 @@ public sealed class ObjectPool
     private readonly Dictionary<GameObject, Item> _items = new();
     private readonly Dictionary<GameObject, Stack<GameObject>> _free = new();
     private readonly List<GameObject> _timed = new();
+    // Copies asked to be kept ready per template, and how many of each were made.
+    private readonly Dictionary<GameObject, int> _reserved = new(), _made = new();
     private GameObject _root;
     // Lists of notices lent out per spawn or return; a notice that spawns again borrows its own.
     private readonly Stack<List<IPoolable>> _spareLists = new();
@@ -55,14 +57,8 @@ public sealed class ObjectPool
         if (template == null) { Log.Error($"Pool {Name}: no template to spawn."); return null; }
         GameObject go = null;
         if (_free.TryGetValue(template, out var stack))
-            while (stack.Count > 0 && go == null) { var c = stack.Pop(); if (!c.IsDestroyed) go = c; else _items.Remove(c); }
-        if (go == null)
-        {
-            _root ??= new GameObject($"Pool {Name}");
-            go = Cloner.Instantiate(template, null, null, _root.transform, true);
-            go.Name = template.Name;
-            _items[go] = new Item { Template = template };
-        }
+            while (stack.Count > 0 && go == null) { var c = stack.Pop(); if (!c.IsDestroyed) go = c; else Forget(c, template); }
+        go ??= Make(template);
         var item = _items[go];
         item.Spawned = true;
         item.Generation++;
@@ -75,6 +71,41 @@ public sealed class ObjectPool
         foreach (var p in told) { try { p.OnSpawned(); } catch (Exception e) { Log.Exception(e, "OnSpawned"); } }
         GiveBack(told);
         return go;
+    }
+
+    private GameObject Make(GameObject template)
+    {
+        _root ??= new GameObject($"Pool {Name}");
+        var go = Cloner.Instantiate(template, null, null, _root.transform, true);
+        go.Name = template.Name;
+        _items[go] = new Item { Template = template };
+        _made[template] = _made.GetValueOrDefault(template) + 1;
+        return go;
+    }
+
+    /// <summary>
+    /// Keeps <paramref name="count"/> more copies of the template made, switched off, beside those
+    /// already asked for: a user that can have that many out at once makes them before its fight
+    /// instead of in its busiest moment. <see cref="Release"/> gives the claim back (the copies stay).
+    /// </summary>
+    public void Reserve(GameObject template, int count)
+    {
+        if (template == null || count <= 0) return;
+        int want = _reserved.GetValueOrDefault(template) + count;
+        _reserved[template] = want;
+        if (!_free.TryGetValue(template, out var stack)) _free[template] = stack = new Stack<GameObject>();
+        for (int made = _made.GetValueOrDefault(template); made < want; made++)
+        {
+            var go = Make(template);
+            stack.Push(go);
+        }
+    }
+
+    /// <summary>Gives back a claim made with <see cref="Reserve"/>.</summary>
+    public void Release(GameObject template, int count)
+    {
+        if (template == null || !_reserved.TryGetValue(template, out var n)) return;
+        _reserved[template] = Math.Max(0, n - count);
     }
 
     private List<IPoolable> Borrow(GameObject go)
@@ -113,6 +144,13 @@ public sealed class ObjectPool
         item.ReturnDue = Runtime.Current.Time.timeAsDouble + delay;
         item.ReturnGeneration = item.Generation;
         if (!_timed.Contains(go)) _timed.Add(go);
+    }
+
+    // A copy destroyed behind the pool's back no longer counts as made.
+    private void Forget(GameObject go, GameObject template)
+    {
+        _items.Remove(go);
+        if (_made.TryGetValue(template, out var n)) _made[template] = n - 1;
     }
 
     internal void Tick(double now)

@@ -48,6 +48,9 @@ public sealed class Routine
     internal Routine Awaited;
     internal Func<bool> Condition;
     internal bool ConditionValue;
+    // Which run of the handle this is: a handle started again (RestartCoroutine) leaves its old place
+    // in the scheduler's list behind, and only the entry of the current run steps.
+    internal int Run;
     public bool IsDone { get; internal set; }
 }
 
@@ -57,12 +60,20 @@ internal enum WaitKind { NextFrame, GameTime, RealTime, Fixed, Routine, Conditio
 internal sealed class Scheduler
 {
     private readonly Runtime _rt;
-    private readonly List<Routine> _routines = new();
+    private readonly List<Listed> _routines = new();
     private readonly List<Invocation> _invokes = new();
     // Spent delayed calls, reused: enemies schedule one per attack, and a record each was garbage.
     private readonly Stack<Invocation> _spentInvokes = new();
     internal readonly List<Tween> Tweens = new();
     private bool _inFixedResume;
+
+    private readonly struct Listed(Routine routine)
+    {
+        public readonly Routine Routine = routine;
+        private readonly int _run = routine.Run;
+        /// <summary>Whether this entry is the handle's current run, not one it was started again after.</summary>
+        public bool Current => Routine.Run == _run;
+    }
 
     private sealed class Invocation
     {
@@ -78,9 +89,29 @@ internal sealed class Scheduler
 
     public int RoutineCount => _routines.Count;
 
-    public Routine Start(Component owner, IEnumerator body)
+    public Routine Start(Component owner, IEnumerator body) => Begin(new Routine { Owner = owner }, body);
+
+    /// <summary>
+    /// Starts the body in a handle of the owner's, stopping what ran in it: a routine started again
+    /// on every enable keeps its one handle. Without a handle, or with another's, it is a new start.
+    /// </summary>
+    public Routine Restart(Component owner, Routine r, IEnumerator body)
     {
-        var r = new Routine { Owner = owner };
+        if (r == null || r.Owner != owner) return Start(owner, body);
+        Stop(r);
+        r.Run++;
+        r.IsDone = false;
+        r.Kind = WaitKind.NextFrame;
+        r.Due = 0;
+        r.FrameYielded = 0;
+        r.Awaited = null;
+        r.Condition = null;
+        return Begin(r, body);
+    }
+
+    private Routine Begin(Routine r, IEnumerator body)
+    {
+        var owner = r.Owner;
         if (body == null) { r.IsDone = true; return r; }
         if (owner == null || owner._destroyed || owner._go == null || !owner._go._live)
         {
@@ -90,7 +121,7 @@ internal sealed class Scheduler
         }
         r.Stack.Add(body);
         Step(r);
-        if (!r.IsDone) _routines.Add(r);
+        if (!r.IsDone) _routines.Add(new Listed(r));
         return r;
     }
 
@@ -103,32 +134,32 @@ internal sealed class Scheduler
 
     public void StopAll(Component owner)
     {
-        foreach (var r in _routines) if (r.Owner == owner) Stop(r);
+        foreach (var e in _routines) if (e.Current && e.Routine.Owner == owner) Stop(e.Routine);
     }
 
     public void StopRoutinesOf(GameObject go)
     {
         for (int i = 0; i < _routines.Count; i++)
         {
-            var r = _routines[i];
-            if (!r.IsDone && r.Owner._go == go) Stop(r);
+            var r = _routines[i].Routine;
+            if (_routines[i].Current && !r.IsDone && r.Owner._go == go) Stop(r);
         }
     }
 
     public void Forget(Component c)
     {
-        for (int i = 0; i < _routines.Count; i++) if (_routines[i].Owner == c) Stop(_routines[i]);
+        for (int i = 0; i < _routines.Count; i++) if (_routines[i].Current && _routines[i].Routine.Owner == c) Stop(_routines[i].Routine);
         for (int i = 0; i < _invokes.Count; i++) if (_invokes[i].Target == c) _invokes[i].Cancelled = true;
     }
 
     public void ForgetScene(Scene s)
     {
-        for (int i = 0; i < _routines.Count; i++) if (_routines[i].Owner._destroyed) Stop(_routines[i]);
+        for (int i = 0; i < _routines.Count; i++) if (_routines[i].Current && _routines[i].Routine.Owner._destroyed) Stop(_routines[i].Routine);
         for (int i = 0; i < _invokes.Count; i++) if (_invokes[i].Target._destroyed) _invokes[i].Cancelled = true;
         for (int i = 0; i < Tweens.Count; i++)
             if (Tweens[i].Owner != null && Tweens[i].Owner._destroyed) { Tweens[i].Done = true; }
         SweepTweens();
-        _routines.RemoveAll(r => r.IsDone);
+        SweepRoutines();
         int kept = 0;
         for (int i = 0; i < _invokes.Count; i++)
         {
@@ -136,6 +167,15 @@ internal sealed class Scheduler
             else Spend(_invokes[i]);
         }
         _invokes.RemoveRange(kept, _invokes.Count - kept);
+    }
+
+    /// <summary>Drops the entries of routines that ended and of runs a handle was started again after.</summary>
+    private void SweepRoutines()
+    {
+        int w = 0;
+        for (int i = 0; i < _routines.Count; i++)
+            if (_routines[i].Current && !_routines[i].Routine.IsDone) _routines[w++] = _routines[i];
+        if (w < _routines.Count) _routines.RemoveRange(w, _routines.Count - w);
     }
 
     private void SweepTweens()
@@ -160,6 +200,7 @@ internal sealed class Scheduler
     private void Step(Routine r)
     {
         var time = _rt.Time;
+        int run = r.Run;
         while (!r.IsDone && r.Stack.Count > 0)
         {
             var top = r.Stack[^1];
@@ -171,7 +212,7 @@ internal sealed class Scheduler
                 Stop(r);
                 return;
             }
-            if (r.IsDone) return; // stopped from inside
+            if (r.IsDone || r.Run != run) return; // stopped, or started again, from inside
             if (!moved)
             {
                 r.Stack.RemoveAt(r.Stack.Count - 1);
@@ -215,8 +256,8 @@ internal sealed class Scheduler
     {
         for (int i = 0, n = _routines.Count; i < n; i++)
         {
-            var r = _routines[i];
-            if (r.IsDone || r.Kind != WaitKind.Fixed) continue;
+            var r = _routines[i].Routine;
+            if (!_routines[i].Current || r.IsDone || r.Kind != WaitKind.Fixed) continue;
             Step(r);
         }
     }
@@ -226,14 +267,12 @@ internal sealed class Scheduler
         // Routines
         for (int i = 0, n = _routines.Count; i < n; i++)
         {
-            var r = _routines[i];
-            if (r.IsDone || r.Kind == WaitKind.Fixed) continue;
+            var r = _routines[i].Routine;
+            if (!_routines[i].Current || r.IsDone || r.Kind == WaitKind.Fixed) continue;
             if (r.Owner._destroyed || !r.Owner._go._live) { Stop(r); continue; }
             if (Ready(r)) Step(r);
         }
-        int w = 0;
-        for (int i = 0; i < _routines.Count; i++) if (!_routines[i].IsDone) _routines[w++] = _routines[i];
-        if (w < _routines.Count) _routines.RemoveRange(w, _routines.Count - w);
+        SweepRoutines();
 
         // Delayed calls
         double now = _rt.Time.timeAsDouble;
@@ -247,7 +286,7 @@ internal sealed class Scheduler
             try { inv.Call(inv.Target); }
             catch (Exception e) { Log.Exception(e, $"delayed call {inv.Name} of {inv.Target.GetType().Name}"); }
         }
-        w = 0;
+        int w = 0;
         for (int i = 0; i < _invokes.Count; i++)
         {
             if (!_invokes[i].Cancelled) _invokes[w++] = _invokes[i];

@@ -23,11 +23,13 @@ public abstract class Collider : Component
     internal int _layer;
     internal Vector3 _relPos;
     internal Quaternion _relRot = Quaternion.Identity;
-    // The shapes built last, at that scale and shape version, kept for the next build.
+    // The shapes built last, at that scale and shape version, kept for the next build. The world's
+    // shapes are kept both ways, centred and wrapped: a hit box switched on moves its body's centre of
+    // mass, so the body's other shapes go from centred to wrapped and back on every blow.
     internal int _shapeVersion, _builtVersion = -1;
     internal Vector3 _builtScale;
     internal List<LocalShape> _builtLocal = new(1);
-    internal List<ColliderShape> _builtPlaced = new(1);
+    internal List<ColliderShape> _builtCentred = new(1), _builtWrapped = new(1);
     private bool _isTrigger;
 
     /// <summary>A trigger reports overlaps and is never pushed.</summary>
@@ -66,7 +68,8 @@ public abstract class Collider : Component
         _index = -1; _staticIndex = -1; _pairCount = 0; _stamp = 0;
         _builtVersion = -1;
         _builtLocal = new List<LocalShape>(1);
-        _builtPlaced = new List<ColliderShape>(1);
+        _builtCentred = new List<ColliderShape>(1);
+        _builtWrapped = new List<ColliderShape>(1);
     }
 
     /// <summary>Whether the shapes built for one scale and shape version can be built again as they were.</summary>

@@ -36,6 +36,8 @@ internal sealed class ColliderShape
 
     // What it was placed from, so a rebuild in the same place can take it again.
     private readonly RigidBodyShape _inner;
+    /// <summary>When it was last placed (a count over all shapes): of a collider's two kept kinds, the later is the one a rebuild last used.</summary>
+    internal long PlacedAt;
     private Vector3 _position;
     private Quaternion _rotation;
 
@@ -47,7 +49,7 @@ internal sealed class ColliderShape
         Body = owner._rb;
         Layer = owner.gameObject?.layer ?? 0;
         IsTrigger = owner.isTrigger;
-        Shape = Centred(position, rotation) ? Unwrapped(inner) : null;
+        Shape = GoesInCentred(inner, position, rotation) ? Unwrapped(inner) : null;
         Shape ??= new WrappedShape(inner, position.J(), JConv.Matrix(rotation), this);
         switch (inner)
         {
@@ -101,22 +103,35 @@ internal sealed class ColliderShape
         => new(inner, position, rotation, owner);
 
     /// <summary>
-    /// Whether this shape can go back in for the inner shape at a place: the same place, or a new
-    /// place for a wrapper (a child collider that moved in its body), which is then moved there.
-    /// Only for a shape no body holds.
+    /// Whether this shape can go back in for the inner shape at a place: the same shape, centred
+    /// now as it was, or wrapped now as it was (then moved to the new place: a child collider that
+    /// moved in its body). Only for a shape no body holds.
     /// </summary>
-    public bool TryPlaceAgain(RigidBodyShape inner, Vector3 position, Quaternion rotation)
+    public bool TryPlaceAgain(RigidBodyShape inner, Vector3 position, Quaternion rotation, out bool asNew)
     {
+        asNew = false;
         if (!ReferenceEquals(inner, _inner) || Shape.RigidBody != null) return false;
         if (position == _position && rotation == _rotation) return true;
-        if (Shape is not WrappedShape w || Centred(position, rotation)) return false;
-        w.Translation = position.J();
-        w.Transformation = JConv.Matrix(rotation);
+        bool wrapped = Shape is WrappedShape;
+        if (wrapped == GoesInCentred(inner, position, rotation)) return false;
+        asNew = !wrapped; // a centred one only ever went back in at the very same place
+        if (wrapped && Shape is WrappedShape w)
+        {
+            w.Translation = position.J();
+            w.Transformation = JConv.Matrix(rotation);
+        }
         PoseChanged();
         _position = position;
         _rotation = rotation;
         return true;
     }
+
+    /// <summary>
+    /// Takes a new id, as a shape made now would: the world orders the two sides of a contact by
+    /// their shapes' ids, so a shape taken again where a new one used to be made keeps the
+    /// simulation as it was. Only for a shape no body holds.
+    /// </summary>
+    public void Renumber() => System.Runtime.CompilerServices.Unsafe.AsRef(in Shape.ShapeId) = Jitter2.World.RequestId();
 
     /// <summary>Takes the owner's layer and trigger flag again before it goes back into the world.</summary>
     public void Refresh()
@@ -142,8 +157,10 @@ internal sealed class ColliderShape
         _ => null,
     };
 
-    private static bool Centred(Vector3 p, Quaternion r)
-        => p.LengthSquared() < 1e-12f && r.X * r.X + r.Y * r.Y + r.Z * r.Z < 1e-14f;
+    /// <summary>Whether the inner shape at a place goes into the world as itself (a primitive at its body's centre) rather than wrapped.</summary>
+    public static bool GoesInCentred(RigidBodyShape inner, Vector3 p, Quaternion r)
+        => inner is BoxShape or SphereShape or CapsuleShape
+           && p.LengthSquared() < 1e-12f && r.X * r.X + r.Y * r.Y + r.Z * r.Z < 1e-14f;
 
     private RigidBodyShape Unwrapped(RigidBodyShape inner) => inner switch
     {

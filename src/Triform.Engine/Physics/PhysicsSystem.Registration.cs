@@ -172,7 +172,8 @@ public sealed partial class PhysicsSystem
             Log.Warning($"Collider on '{c.gameObject?.Name}' has no usable shape ({e.Message}).");
         }
         c._builtLocal.Clear();
-        c._builtPlaced.Clear();
+        c._builtCentred.Clear();
+        c._builtWrapped.Clear();
         c._builtVersion = -1;
         if (!c.ShapesReusable) return;
         for (int i = before; i < _localShapes.Count; i++) c._builtLocal.Add(_localShapes[i]);
@@ -182,25 +183,35 @@ public sealed partial class PhysicsSystem
 
     /// <summary>
     /// The world shape for a collider's k-th shape at a place in its body: the one built last time
-    /// when it is the same shape and no body holds it, so a collider switched off and on again (a
-    /// pooled shot) or a body rebuilt because a child collider moved makes nothing new.
+    /// for that shape, centred or wrapped as the place needs, when no body holds it. So a collider
+    /// switched off and on again (a pooled shot), a body rebuilt because a child collider moved, or
+    /// one whose centre of mass a hit box moves back and forth makes nothing new.
     /// </summary>
+    private static long _shapesPlaced;
+
     private static ColliderShape PlaceShape(Collider c, int k, RigidBodyShape inner, Vector3 position, Quaternion rotation)
     {
-        var built = c._builtPlaced;
+        bool centred = ColliderShape.GoesInCentred(inner, position, rotation);
+        var built = centred ? c._builtCentred : c._builtWrapped;
+        var other = centred ? c._builtWrapped : c._builtCentred;
         if (k < built.Count)
         {
             var old = built[k];
-            if (old.TryPlaceAgain(inner, position, rotation))
+            if (old != null && old.TryPlaceAgain(inner, position, rotation, out bool asNew))
             {
+                // Where the last one placed was of the other kind, a new shape used to be made.
+                var last = k < other.Count ? other[k] : null;
+                if (asNew || (last != null && last.PlacedAt > old.PlacedAt)) old.Renumber();
                 old.Refresh();
+                old.PlacedAt = ++_shapesPlaced;
                 return old;
             }
         }
         var s = ColliderShape.Place(inner, position, rotation, c);
+        s.PlacedAt = ++_shapesPlaced;
         if (!c.ShapesReusable) return s;
-        if (k < built.Count) built[k] = s;
-        else if (k == built.Count) built.Add(s);
+        while (built.Count <= k) built.Add(null);
+        built[k] = s;
         return s;
     }
 

@@ -30,7 +30,6 @@ public class AIAttackBehaviour : StateMachineBehaviour
     {
         Bind(animator);
         if (Controller == null) return;
-        Log.Info(Controller.gameObject.Name);
         if (Damage == null)
         {
             if (Controller.HitBoxDamageCache.Count == 0) return;
@@ -39,7 +38,6 @@ public class AIAttackBehaviour : StateMachineBehaviour
             var entry = animationIndex < attacks.Count ? attacks[animationIndex] : null;
             HitBoxNumber = Controller.GiveIndex(entry?.Type ?? ColliderType.RightHand);
             Damage = Controller.HitBoxDamageCache[HitBoxNumber];
-            Log.Info(Damage.gameObject.Name);
             if (entry != null) DamageAmount = entry.Damage;
         }
         var box = Controller.HitBox[HitBoxNumber];

@@ -22,9 +22,7 @@ public partial class BaseBehaviour
         if (FG != null)
         {
             Tweens.Kill(FG);
-            var bar = FG;
-            // One tween and one setter per enemy, restarted on every hit.
-            if (_barSetter == null || _barOf != bar) { _barOf = bar; _barSetter = v => bar.fillAmount = v; }
+            ReadyBar();
             Tweens.Restart(ref _barTween, FG, FG.fillAmount, MaxHealth != 0 ? Health / MaxHealth : 0f, BarTween, _barSetter);
         }
         if (Health <= 0)
@@ -35,6 +33,20 @@ public partial class BaseBehaviour
             Follow(AttackState, Situation.Killed);
         }
     }
+
+    /// <summary>
+    /// One tween and one setter per enemy and bar, restarted on every hit; made when the enemy is
+    /// switched on, so not even its first hit in a fight makes them.
+    /// </summary>
+    private void ReadyBar()
+    {
+        if (FG == null) return;
+        if (_barSetter == null || _barOf != FG) { _barOf = FG; _barSetter = FillOf(FG); }
+        _barTween ??= new Tween();
+    }
+
+    // Made apart from the hit: a lambda there would have its captured bar allocated on every hit.
+    private static Action<float> FillOf(Image bar) => v => bar.fillAmount = v;
 
     public void ApplyDamage(float amount) => RecieveDamage(amount);
 

@@ -111,37 +111,70 @@ public partial class BaseBehaviour : Component, AIBehaviourInterface
         DisableAllCollider();
         MaxHealth = Health;
         if (FG != null) FG.fillAmount = MaxHealth != 0 ? Health / MaxHealth : 0f;
+        ReadyBar();
     }
 
     // A disabled enemy stops thinking; enabling it again starts a fresh routine.
     public override void OnDisable() => isStarted = false;
 
-    /// <summary>Starts the state routine afresh; one that was still waiting ends when it resumes, so no two ever step.</summary>
+    /// <summary>Starts the state routine afresh; one still waiting is stopped, so no two ever step.</summary>
     protected void StartRoutine()
     {
         isStarted = true;
         _routine++;
-        StartCoroutine(UpdateEnum());
+        // Started on every enable and after every flame: the routine and its loop are kept and
+        // started again rather than made anew each time.
+        _stateLoop ??= new StateLoop(this);
+        _stateLoop.Reset();
+        RestartCoroutine(ref _stateRoutine, _stateLoop);
+    }
+
+    private Routine _stateRoutine;
+    private StateLoop _stateLoop;
+
+    // A copy thinks with its own routine.
+    protected override void OnCloned()
+    {
+        base.OnCloned();
+        _stateRoutine = null;
+        _stateLoop = null;
     }
 
     /// <summary>The state routine: one step of the current state, then its wait.</summary>
-    public IEnumerator UpdateEnum()
+    public IEnumerator UpdateEnum() => new StateLoop(this);
+
+    /// <summary>One step of the current state; returns what to wait for before the next.</summary>
+    private object StateStep()
     {
-        int mine = _routine;
-        while (isStarted && mine == _routine)
+        switch (AttackState)
         {
-            switch (AttackState)
-            {
-                case State.Idle: StopAttack(); Idle(); yield return WaitDelay; break;
-                case State.Rampage: StopAttack(); Rampage(); yield return WaitDelay; break;
-                case State.Patrol: StopAttack(); Patrol(); yield return WaitDelay; break;
-                case State.Chase: StopAttack(); Chase(); yield return WaitDelay; break;
-                case State.Attack: StartAttack(); yield return _pause.For(GameRandom.Range(1f, AttackDelay)); break;
-                case State.MeleeAttack: yield return _pause.For(GameRandom.Range(1f, MeleeAttackDelay)); break;
-                case State.Dead: StopAttack(); Dead(); yield return WaitDelay; break;
-                default: yield return WaitDelay; break;
-            }
+            case State.Idle: StopAttack(); Idle(); return WaitDelay;
+            case State.Rampage: StopAttack(); Rampage(); return WaitDelay;
+            case State.Patrol: StopAttack(); Patrol(); return WaitDelay;
+            case State.Chase: StopAttack(); Chase(); return WaitDelay;
+            case State.Attack: StartAttack(); return _pause.For(GameRandom.Range(1f, AttackDelay));
+            case State.MeleeAttack: return _pause.For(GameRandom.Range(1f, MeleeAttackDelay));
+            case State.Dead: StopAttack(); Dead(); return WaitDelay;
+            default: return WaitDelay;
         }
+    }
+
+    /// <summary>Steps while the routine it was started as is still the enemy's one, and it is thinking.</summary>
+    private sealed class StateLoop(BaseBehaviour b) : IEnumerator
+    {
+        private bool _begun;
+        private int _mine;
+        public object Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            if (!_begun) { _begun = true; _mine = b._routine; }
+            if (!b.isStarted || _mine != b._routine) { Current = null; return false; }
+            Current = b.StateStep();
+            return true;
+        }
+
+        public void Reset() { _begun = false; Current = null; }
     }
 
     // ---- state switch ----
@@ -211,5 +244,23 @@ public partial class BaseBehaviour : Component, AIBehaviourInterface
     }
 
     /// <summary>A hit box's report of a landed blow.</summary>
-    public void GiveDamage(float amount) => Log.Info("Damage" + amount.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    public void GiveDamage(float amount) => Log.Info(DamageLine(amount));
+
+    // The lines of the last few amounts reported: an enemy's blows deal a handful of amounts, and a
+    // new text per blow was garbage.
+    private readonly float[] _reported = new float[4];
+    private readonly string[] _reportedLines = new string[4];
+    private int _reportedNext;
+
+    private string DamageLine(float amount)
+    {
+        int bits = BitConverter.SingleToInt32Bits(amount);
+        for (int i = 0; i < _reportedLines.Length; i++)
+            if (_reportedLines[i] != null && BitConverter.SingleToInt32Bits(_reported[i]) == bits) return _reportedLines[i];
+        var line = "Damage" + amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        int slot = _reportedNext++ % _reportedLines.Length;
+        _reported[slot] = amount;
+        _reportedLines[slot] = line;
+        return line;
+    }
 }

@@ -34,20 +34,46 @@ public class FieldOfView : Component
     public override void OnEnable()
     {
         Sec ??= new WaitForSeconds(ScanPeriod);
-        StartCoroutine(FindTargetsWithDelay());
+        // The view is switched off and on with the enemy's states: the routine and its loop are kept
+        // and started again rather than made anew each time.
+        _loop ??= new ScanLoop(this);
+        _loop.Reset();
+        RestartCoroutine(ref _scan, _loop);
     }
 
     public override void OnDisable() => StopAllCoroutines();
 
-    public IEnumerator FindTargetsWithDelay()
+    private Routine _scan;
+    private ScanLoop _loop;
+
+    // A copy scans its own view with its own routine.
+    protected override void OnCloned()
     {
-        yield return Sec;
-        while (true)
+        base.OnCloned();
+        _scan = null;
+        _loop = null;
+    }
+
+    public IEnumerator FindTargetsWithDelay() => new ScanLoop(this);
+
+    /// <summary>The timed routine: waits <see cref="Sec"/>, then forever looks and waits again.</summary>
+    private sealed class ScanLoop(FieldOfView view) : IEnumerator
+    {
+        private bool _waited;
+        public object Current => view.Sec;
+
+        public bool MoveNext()
         {
-            if (GiveSingleTarget) FindVisibleTarget();
-            else FindVisibleTargets();
-            yield return Sec;
+            if (_waited)
+            {
+                if (view.GiveSingleTarget) view.FindVisibleTarget();
+                else view.FindVisibleTargets();
+            }
+            _waited = true;
+            return true;
         }
+
+        public void Reset() => _waited = false;
     }
 
     /// <summary>The last collider in view becomes the target; the target is dropped only when nothing of the mask is near.</summary>

@@ -21,6 +21,39 @@ public partial class ShootingBehaviour : BaseBehaviour
 
     /// <summary>The pool the gunmen's shots are lent from and go back to.</summary>
     public const string ShotPoolName = "EnemyShots";
+    /// <summary>
+    /// Shots a gunman keeps made in the pool while it is about: two bursts in the air at once
+    /// (a missed shot flies for seconds). Made when it arrives rather than when the fight peaks.
+    /// </summary>
+    public const int ShotsReserved = 4;
+
+    private ObjectPool _reservedIn;
+    private GameObject _reservedShot;
+
+    public override void OnEnable()
+    {
+        base.OnEnable();
+        if (Bullet == null || _reservedIn != null) return;
+        _reservedIn = ObjectPool.Get(ShotPoolName);
+        _reservedShot = Bullet;
+        _reservedIn.Reserve(Bullet, ShotsReserved);
+    }
+
+    public override void OnDisable()
+    {
+        base.OnDisable();
+        _reservedIn?.Release(_reservedShot, ShotsReserved);
+        _reservedIn = null;
+        _reservedShot = null;
+    }
+
+    // A copy makes its own claim when it is switched on.
+    protected override void OnCloned()
+    {
+        base.OnCloned();
+        _reservedIn = null;
+        _reservedShot = null;
+    }
 
     public void InstantiateBullet()
     {

@@ -185,4 +185,100 @@ public class RoutineTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(25, inv.Once);
     }
+
+    /// <summary>A loop that can be started again from its beginning: writes "name:step" (when given a log) and waits a frame.</summary>
+    private sealed class Loop(string name, List<string> log) : IEnumerator
+    {
+        public int Steps;
+        public object Current => null;
+        public bool MoveNext() { int step = Steps++; log?.Add(name + ":" + step); return true; }
+        public void Reset() => Steps = 0;
+    }
+
+    [Fact]
+    public void A_routine_started_again_in_its_handle_runs_only_anew_and_after_those_started_before_it()
+    {
+        var (host, c) = Make();
+        using var _ = host;
+        var log = new List<string>();
+        Routine handle = null;
+        var loop = new Loop("A", log);
+        c.RestartCoroutine(ref handle, loop);
+        c.StartCoroutine(new Loop("B", log));
+        host.Frames(2);
+        Assert.Equal(new[] { "A:0", "B:0", "A:1", "B:1", "A:2", "B:2" }, log);
+        var first = handle;
+        log.Clear();
+        loop.Reset();
+        c.RestartCoroutine(ref handle, loop);
+        Assert.Same(first, handle);
+        host.Frames(2);
+        // The old run does not step again; the new one steps once a frame, after B (started before it).
+        Assert.Equal(new[] { "A:0", "B:3", "A:1", "B:4", "A:2" }, log);
+        Assert.False(handle.IsDone);
+        c.StopCoroutine(handle);
+        log.Clear();
+        host.Frames(1);
+        Assert.Equal(new[] { "B:5" }, log);
+        Assert.True(handle.IsDone);
+    }
+
+    [Fact]
+    public void A_routine_started_again_from_inside_its_own_step_keeps_the_new_run_s_wait()
+    {
+        var (host, c) = Make(0.1f);
+        using var _ = host;
+        var steps = new List<string>();
+        Routine handle = null;
+        IEnumerator Waits() { steps.Add("wait"); yield return new WaitForSeconds(0.35f); steps.Add("waited"); }
+        IEnumerator Restarts() { steps.Add("first"); yield return null; c.RestartCoroutine(ref handle, Waits()); yield return null; steps.Add("old run went on"); }
+        c.RestartCoroutine(ref handle, Restarts());
+        host.Frames(1);
+        Assert.Equal(new[] { "first", "wait" }, steps);
+        host.Frames(2); // the old run's bare yield would have resumed it by now
+        Assert.Equal(new[] { "first", "wait" }, steps);
+        host.Frames(2);
+        Assert.Equal(new[] { "first", "wait", "waited" }, steps);
+        Assert.True(handle.IsDone);
+    }
+
+    [Fact]
+    public void Another_component_s_handle_is_left_alone_and_a_new_one_made()
+    {
+        var (host, c) = Make();
+        using var _ = host;
+        var other = new GameObject("O").AddComponent<Host>();
+        other.gameObject.SetActive(false);
+        other.gameObject.SetActive(true);
+        var log = new List<string>();
+        Routine theirs = null, mine;
+        other.RestartCoroutine(ref theirs, new Loop("T", log));
+        mine = theirs;
+        c.RestartCoroutine(ref mine, new Loop("M", log));
+        Assert.NotSame(theirs, mine);
+        log.Clear();
+        host.Frames(1);
+        Assert.Equal(new[] { "T:1", "M:1" }, log);
+    }
+
+    [Fact]
+    public void A_routine_started_again_and_again_in_its_handle_makes_no_garbage()
+    {
+        var (host, c) = Make();
+        using var _ = host;
+        var loop = new Loop("A", null);
+        Routine handle = null;
+        for (int i = 0; i < 3; i++) { loop.Reset(); c.RestartCoroutine(ref handle, loop); host.Frames(2); } // warm
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++)
+        {
+            c.StopCoroutine(handle);
+            host.Frames(1);
+            loop.Reset();
+            c.RestartCoroutine(ref handle, loop);
+            host.Frames(1);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(2, loop.Steps); // the last run: its start and one frame
+    }
 }

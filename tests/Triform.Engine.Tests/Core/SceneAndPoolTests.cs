@@ -141,6 +141,53 @@ public class SceneAndPoolTests
     }
 
     [Fact]
+    public void Reserved_copies_are_made_switched_off_and_handed_out_without_new_ones_within_the_claims()
+    {
+        var journal = new Journal();
+        using var host = TestHost.With("A", _ => { }, 0.0625f);
+        host.Start("A");
+        var template = GameObject.CreateTemplate("Shot");
+        template.AddComponent<Bullet>().Journal = journal;
+        var pool = ObjectPool.Get("VBullet");
+        pool.Reserve(template, 2);
+        pool.Reserve(template, 2); // a second user: four in all
+        Assert.Equal(4, pool.CountAll);
+        Assert.Empty(journal); // none of them woken
+
+        var out1 = new List<GameObject>();
+        for (int i = 0; i < 4; i++) out1.Add(pool.Spawn(template, new Vector3(i, 0, 0), Quaternion.Identity));
+        Assert.Equal(4, pool.CountAll);
+        Assert.Equal(4, out1.Distinct().Count());
+        Assert.All(out1, go => Assert.True(go.activeSelf));
+        Assert.Equal(3f, out1[3].transform.position.X);
+        Assert.Contains("spawned@3", journal);
+        foreach (var go in out1) pool.Despawn(go);
+
+        // Another template's claim is its own.
+        var plain = GameObject.CreateTemplate("Plain");
+        pool.Reserve(plain, 1);
+        Assert.Equal(5, pool.CountAll);
+        pool.Despawn(pool.Spawn(plain, Vector3.One, Quaternion.Identity));
+        Assert.Equal(5, pool.CountAll);
+
+        // Claims given back and made again take the copies there are; more claims make more.
+        pool.Release(template, 2);
+        pool.Reserve(template, 2);
+        Assert.Equal(5, pool.CountAll); // four shots and the plain one
+        pool.Reserve(template, 1);
+        Assert.Equal(6, pool.CountAll);
+        // A copy destroyed behind the pool's back is made again for the claims.
+        var lost = pool.Spawn(template, Vector3.Zero, Quaternion.Identity);
+        pool.Despawn(lost);
+        EngineObject.DestroyImmediate(lost);
+        pool.Spawn(template, Vector3.Zero, Quaternion.Identity);
+        Assert.Equal(5, pool.CountAll);
+        pool.Release(template, 1);
+        pool.Reserve(template, 1);
+        Assert.Equal(6, pool.CountAll);
+    }
+
+    [Fact]
     public void Pools_end_with_their_scene()
     {
         using var host = new HeadlessHost(s => { s.Register("A", _ => { }); s.Register("B", _ => { }); });

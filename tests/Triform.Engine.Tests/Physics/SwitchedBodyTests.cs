@@ -171,4 +171,114 @@ public class SwitchedBodyTests
         }
         Assert.Equal(0, bytes);
     }
+
+    /// <summary>An enemy's body: a capsule at its centre and a trigger sphere on its hand, switched on per blow.</summary>
+    private static (GameObject Body, SphereCollider Fist) Fighter(Vector3 at)
+    {
+        var body = new GameObject("Fighter");
+        body.transform.position = at;
+        body.AddComponent<Rigidbody>(r => { r.isKinematic = true; r.useGravity = false; });
+        body.AddComponent<CapsuleCollider>(c => { c.radius = 0.4f; c.height = 1.8f; });
+        var hand = new GameObject("Fist", body.transform);
+        hand.transform.localPosition = new Vector3(0.6f, 0.3f, 0.5f);
+        var fist = hand.AddComponent<SphereCollider>(c => { c.radius = 0.3f; c.isTrigger = true; });
+        Live(body);
+        return (body, fist);
+    }
+
+    [Theory]
+    [InlineData(false)] // armed and disarmed between steps
+    [InlineData(true)]  // and switched on and off twice within one frame
+    public void A_hit_box_armed_and_disarmed_again_and_again_makes_nothing_new(bool twicePerFrame)
+    {
+        using var h = Host();
+        var (_, fist) = Fighter(Vector3.Zero);
+        fist.enabled = false;
+        h.Steps(2);
+        long bytes = 0;
+        for (int i = 0; i < 50; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int k = twicePerFrame ? 2 : 1; k > 0; k--)
+            {
+                fist.enabled = true;
+                if (twicePerFrame) { fist.enabled = false; fist.enabled = true; }
+                h.Steps(1);
+                fist.enabled = false;
+            }
+            h.Steps(1);
+            if (i > 0) bytes += GC.GetAllocatedBytesForCurrentThread() - before; // the first blow builds the shapes
+        }
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
+    public void A_kept_shape_going_back_in_where_a_new_one_used_to_be_made_takes_a_new_id()
+    {
+        using var h = Host();
+        var (body, fist) = Fighter(Vector3.Zero);
+        var rb = body.GetComponent<Rigidbody>();
+        fist.enabled = false;
+        h.Steps(2);
+        ulong Capsule() => rb._shapes.Single(s => s.Owner is CapsuleCollider).ShapeId;
+        // The world orders a contact's sides by shape id: each switch must leave the capsule with an
+        // id newer than any shape's before it, as a capsule made anew would have.
+        for (int i = 0; i < 4; i++)
+        {
+            ulong before = rb._shapes.Max(s => s.ShapeId);
+            ulong capsule = Capsule();
+            fist.enabled = i % 2 == 0;
+            Assert.True(Capsule() > before, $"switch {i}: the capsule kept id {Capsule()} (was {capsule}, newest {before})");
+            h.Steps(1);
+        }
+    }
+
+    [Fact]
+    public void A_hit_box_armed_again_after_a_resize_reaches_as_far_as_its_new_size()
+    {
+        using var h = Host();
+        var (_, fist) = Fighter(Vector3.Zero);
+        var target = Ball("Target", new Vector3(1.5f, 0.3f, 0.5f), radius: 0.2f, gravity: false);
+        target.GetComponent<Rigidbody>().isKinematic = true;
+        var rec = fist.gameObject.AddComponent<Recorder>();
+        h.Steps(3);
+        Assert.Equal(0, rec.Count("TriggerEnter:Target")); // 0.9 m away, out of a 0.3 m fist's reach
+        fist.enabled = false;
+        h.Steps(2);
+        fist.radius = 0.8f;
+        fist.enabled = true;
+        h.Steps(3);
+        Assert.Equal(1, rec.Count("TriggerEnter:Target"));
+        // Back to the small fist: the target is out of reach again once it is switched on.
+        fist.enabled = false;
+        fist.radius = 0.3f;
+        h.Steps(2);
+        fist.enabled = true;
+        h.Steps(3);
+        Assert.Equal(1, rec.Count("TriggerEnter:Target"));
+    }
+
+    [Fact]
+    public void A_disarmed_hit_box_touches_nothing_and_an_armed_one_touches_again()
+    {
+        using var h = Host();
+        var (_, fist) = Fighter(Vector3.Zero);
+        var target = Ball("Target", new Vector3(0.6f, 0.3f, 0.5f), radius: 0.2f, gravity: false);
+        target.GetComponent<Rigidbody>().isKinematic = true;
+        var rec = target.AddComponent<Recorder>();
+        h.Steps(3);
+        Assert.Equal(1, rec.Count("TriggerEnter:Fist"));
+        for (int i = 0; i < 3; i++)
+        {
+            fist.enabled = false;
+            h.Steps(3);
+            Assert.Equal(i + 1, rec.Count("TriggerExit:Fist"));
+            int stays = rec.Count("TriggerStay:Fist");
+            h.Steps(3);
+            Assert.Equal(stays, rec.Count("TriggerStay:Fist"));
+            fist.enabled = true;
+            h.Steps(2);
+            Assert.Equal(i + 2, rec.Count("TriggerEnter:Fist"));
+        }
+    }
 }

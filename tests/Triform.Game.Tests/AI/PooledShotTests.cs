@@ -188,4 +188,32 @@ public class PooledShotTests
         Assert.Equal(pooled, Pool.CountAll); // the same shots, fired again
         Assert.Equal(0, bytes);
     }
+
+    [Fact]
+    public void AGunmanMakesItsShotsReadyWhenItArrivesAndItsBurstsTakeThem()
+    {
+        var (s, gun, muzzle) = Gunman();
+        using var __ = s;
+        Assert.Equal(ShootingBehaviour.ShotsReserved, Pool.CountAll);
+        Assert.Equal(0, Pool.CountSpawned);
+        // As many in the air as it keeps ready: none new; one more is made only then.
+        AimAtSky(gun, muzzle);
+        for (int i = 0; i < ShootingBehaviour.ShotsReserved; i++) { gun.InstantiateBullet(); s.Host.Frames(2); }
+        Assert.Equal(ShootingBehaviour.ShotsReserved, Pool.CountSpawned);
+        Assert.Equal(ShootingBehaviour.ShotsReserved, Pool.CountAll);
+        gun.InstantiateBullet();
+        Assert.Equal(ShootingBehaviour.ShotsReserved + 1, Pool.CountAll);
+
+        // Off and on again, it claims its shots once more without making them again.
+        s.Host.Seconds(gun.Bullet.GetComponent<EnemyShot>().LifeTime + 0.5f);
+        Assert.Equal(0, Pool.CountSpawned);
+        gun.enabled = false;
+        gun.enabled = true;
+        Assert.Equal(ShootingBehaviour.ShotsReserved + 1, Pool.CountAll);
+        // A second gunman arriving makes its own.
+        var other = EngineObject.Instantiate(gun.gameObject, new Vector3(3, 0, 0), Quaternion.Identity);
+        s.Host.Frames(1);
+        Assert.True(other.GetComponent<ShootingBehaviour>().isActiveAndEnabled);
+        Assert.Equal(2 * ShootingBehaviour.ShotsReserved, Pool.CountAll);
+    }
 }
