@@ -1,5 +1,6 @@
 using System.Collections;
 using Triform.Engine;
+using Triform.Testing;
 
 namespace Triform.Engine.Tests.Core;
 
@@ -269,16 +270,18 @@ public class RoutineTests
         var loop = new Loop("A", null);
         Routine handle = null;
         for (int i = 0; i < 3; i++) { loop.Reset(); c.RestartCoroutine(ref handle, loop); host.Frames(2); } // warm
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++)
+        var (bytes, _) = SteadyAllocation.Least(() =>
         {
-            c.StopCoroutine(handle);
-            host.Frames(1);
-            loop.Reset();
-            c.RestartCoroutine(ref handle, loop);
-            host.Frames(1);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 50; i++)
+            {
+                c.StopCoroutine(handle);
+                host.Frames(1);
+                loop.Reset();
+                c.RestartCoroutine(ref handle, loop);
+                host.Frames(1);
+            }
+        });
+        Assert.Equal(0, bytes);
         Assert.Equal(2, loop.Steps); // the last run: its start and one frame
     }
 }

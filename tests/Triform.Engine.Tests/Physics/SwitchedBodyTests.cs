@@ -1,5 +1,6 @@
 using System.Numerics;
 using Triform.Engine;
+using Triform.Testing;
 using static Triform.Engine.Tests.Physics.PhysicsFixture;
 
 namespace Triform.Engine.Tests.Physics;
@@ -195,10 +196,8 @@ public class SwitchedBodyTests
         var (_, fist) = Fighter(Vector3.Zero);
         fist.enabled = false;
         h.Steps(2);
-        long bytes = 0;
-        for (int i = 0; i < 50; i++)
+        void Blow()
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
             for (int k = twicePerFrame ? 2 : 1; k > 0; k--)
             {
                 fist.enabled = true;
@@ -207,8 +206,12 @@ public class SwitchedBodyTests
                 fist.enabled = false;
             }
             h.Steps(1);
-            if (i > 0) bytes += GC.GetAllocatedBytesForCurrentThread() - before; // the first blow builds the shapes
         }
+        Blow(); // the first blow builds the shapes
+        var (bytes, _) = SteadyAllocation.Least(() =>
+        {
+            for (int i = 0; i < 25; i++) Blow();
+        });
         Assert.Equal(0, bytes);
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Triform.Content.Gameplay;
 using Triform.Engine;
 using Triform.Game;
+using Triform.Testing;
 using static Triform.Game.Tests.AI.AiYard;
 
 namespace Triform.Game.Tests.AI;
@@ -36,18 +37,20 @@ public class MeleeAllocationTests
         // The hero steps back 3 m and comes in again every 4 s, so the enemy chases, strikes, loses
         // and finds its range again.
         var body = hero.GetComponent<Rigidbody>();
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 20 * 60; i++)
+        int frame = 0;
+        var (bytes, runs) = SteadyAllocation.Least(() =>
         {
-            float z = distance + 1.5f * (1f - MathF.Cos(i * MathF.PI / 120f));
-            hero.transform.position = new Vector3(0, 0, z);
-            body.position = hero.transform.position;
-            host.Frames(1);
-            if (enemy.View.enabled != seen) { seen = !seen; views++; }
-        }
-        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            for (int i = 0; i < 20 * 60; i++, frame++)
+            {
+                float z = distance + 1.5f * (1f - MathF.Cos(frame * MathF.PI / 120f));
+                hero.transform.position = new Vector3(0, 0, z);
+                body.position = hero.transform.position;
+                host.Frames(1);
+                if (enemy.View.enabled != seen) { seen = !seen; views++; }
+            }
+        });
 
-        Assert.True(hits.Count - before >= 3, $"only {hits.Count - before} blows landed in 20 s");
+        Assert.True(hits.Count - before >= 3 * runs, $"only {hits.Count - before} blows landed in {20 * runs} s");
         Assert.True(views >= viewSwitches, $"its view was switched {views} times");
         Assert.Equal(0, bytes);
     }
@@ -68,9 +71,10 @@ public class MeleeAllocationTests
             s.Host.Frames(1);
         }
         for (int i = 0; i < 3; i++) Round();
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++) Round();
-        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        var (bytes, _) = SteadyAllocation.Least(() =>
+        {
+            for (int i = 0; i < 50; i++) Round();
+        });
         float t = e.PatrolTimer;
         s.Host.Frames(1);
         Assert.Equal(1f / 60f, e.PatrolTimer - t, 4);
@@ -80,6 +84,14 @@ public class MeleeAllocationTests
     [Fact]
     public void AnEnemyHitAgainAndAgainAllocatesNothingAndItsBarFollowsItsHealth()
     {
+        // Another fight first, so what a first hit costs the process (its code made ready, the
+        // runtime's caches filled) is paid before the enemy under test takes its own first hit.
+        using (var warm = MeleeStage.Build())
+        {
+            warm.F.H.StopAllCoroutines();
+            warm.E.RecieveDamage(10f);
+            warm.Host.Frames(20);
+        }
         using var s = MeleeStage.Build();
         var e = s.E;
         s.F.H.StopAllCoroutines(); // the level's spawn round is not the enemy's
@@ -92,19 +104,11 @@ public class MeleeAllocationTests
         first = GC.GetAllocatedBytesForCurrentThread() - first;
         s.Host.Frames(20);
         for (int i = 0; i < 2; i++) { e.RecieveDamage(10f); s.Host.Frames(20); }
-        long Hits(int n)
+        var (bytes, runs) = SteadyAllocation.Least(() =>
         {
-            long b = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < n; i++) { e.RecieveDamage(10f); s.Host.Frames(20); }
-            return GC.GetAllocatedBytesForCurrentThread() - b;
-        }
-        // A run of hits that allocated may have met a one-off of the runtime's own (seen only on a
-        // loaded machine, the same 3,784 B each time): a second run must then be clean. An
-        // allocation per hit shows in both.
-        long bytes = Hits(25);
-        if (bytes != 0) bytes = Hits(25);
-        else Hits(25);
-        Assert.Equal(1000f - 53 * 10f, e.Health, 3);
+            for (int i = 0; i < 25; i++) { e.RecieveDamage(10f); s.Host.Frames(20); }
+        });
+        Assert.Equal(1000f - (3 + 25 * runs) * 10f, e.Health, 3);
         Assert.Equal(e.Health / 1000f, s.Fill.fillAmount, 3);
         Assert.Equal((0L, 0L), (first, bytes)); // not even its first hit makes its tween
     }

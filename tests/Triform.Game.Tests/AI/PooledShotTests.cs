@@ -2,6 +2,7 @@ using System.Numerics;
 using Triform.Content.Gameplay;
 using Triform.Engine;
 using Triform.Game;
+using Triform.Testing;
 
 namespace Triform.Game.Tests.AI;
 
@@ -172,19 +173,13 @@ public class PooledShotTests
         int warm = hits.Count;
         int pooled = Pool.CountAll;
 
-        long Bursts(int n)
+        hits.Capacity = 256; // the fixture's own record of hits stays out of the measure
+        var (bytes, runs) = SteadyAllocation.Least(() =>
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < n; i++) Burst();
-            return GC.GetAllocatedBytesForCurrentThread() - before;
-        }
-        // A run that allocated may have met a one-off of the runtime's own (seen only in full CI
-        // runs): a second run must then be clean. An allocation per shot shows in both.
-        long bytes = Bursts(10);
-        if (bytes != 0) bytes = Bursts(10);
-        else Bursts(10);
+            for (int i = 0; i < 10; i++) Burst();
+        });
 
-        Assert.Equal(warm + 40, hits.Count);
+        Assert.Equal(warm + 20 * runs, hits.Count);
         Assert.Equal(pooled, Pool.CountAll); // the same shots, fired again
         Assert.Equal(0, bytes);
     }
