@@ -2,11 +2,13 @@ namespace Triform.Testing;
 
 /// <summary>
 /// What a stretch of steady work allocates on the test thread, measured over a few windows.
-/// Now and then, in a loaded run of every test assembly at once, a window shows a few KB that the
-/// code under test did not make: the runtime's process-wide caches grow on whichever thread reaches
-/// them first, in whichever step of the frame it is (seen as 1.7 to 6.2 KB, once or twice, then
-/// gone). An allocation per blow, shot or frame of the code under test shows in every window, so
-/// the least of them is what the code allocates.
+/// Now and then, mostly when every test assembly runs at once on a loaded machine, a window shows
+/// 1.7 to 6.2 KB that the code under test did not make: it lands in whichever step of the frame
+/// the thread is in (reading input, the physics step, the routines), with no collection in the
+/// window, the same code allocating nothing in the windows around it, and it is gone when the
+/// runtime traces every allocation: the runtime's own, process-wide bookkeeping. An allocation per
+/// blow, shot or frame of the code under test shows in every window, so the least of them is what
+/// the code allocates.
 /// </summary>
 public static class SteadyAllocation
 {
