@@ -232,9 +232,14 @@ public partial class BaseBehaviour : Component, AIBehaviourInterface
     public int GiveIndex(AnimatorStateInfo info)
     {
         for (int i = 0; i < BaseAttackAnimationOverrideController.Count; i++)
-            if (info.IsName(BaseAttackAnimationOverrideController[i].ClipName.ToString())) return i;
+            if (info.IsName(AttackName(BaseAttackAnimationOverrideController[i].ClipName))) return i;
         return 0;
     }
+
+    // The attack names by value: the enum's own ToString boxes it, once per enemy and attack state
+    // in the middle of a fight.
+    private static readonly string[] s_attackNames = Enum.GetNames<AnimationNameAttack>();
+    private static string AttackName(AnimationNameAttack a) => (uint)a < (uint)s_attackNames.Length ? s_attackNames[(int)a] : a.ToString();
 
     public int GiveIndex(ColliderType type)
     {

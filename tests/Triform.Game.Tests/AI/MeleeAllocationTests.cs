@@ -112,4 +112,30 @@ public class MeleeAllocationTests
         Assert.Equal(e.Health / 1000f, s.Fill.fillAmount, 3);
         Assert.Equal((0L, 0L), (first, bytes)); // not even its first hit makes its tween
     }
+
+    [Fact]
+    public void AnAttackStateFindingItsEnemysBlowAllocatesNothing()
+    {
+        // Both blows by the fist, so the second state finds a hit box already built by the first.
+        static void BothByFist(BaseBehaviour b) => b.BaseAttackAnimationOverrideController[1].Type = ColliderType.RightHand;
+        // Another enemy's attacks first, so the process's first attack is paid before the one measured.
+        using (var warm = MeleeStage.Build(BothByFist))
+        {
+            warm.Host.Frames(2);
+            warm.E.Anim.Play("Attack1");
+            warm.E.Anim.Play("Attack2");
+            warm.Host.Frames(5);
+        }
+        using var s = MeleeStage.Build(BothByFist);
+        s.Host.Frames(2);
+        s.E.Anim.Play("Attack1");
+        s.Host.Frames(5);
+        s.E.Anim.Play("Idle");
+        s.Host.Frames(2);
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        s.E.Anim.Play("Attack2"); // its state looks up which blow and hit box are its own
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Assert.True(s.Fist.Attack);
+        Assert.Equal(0, bytes);
+    }
 }
