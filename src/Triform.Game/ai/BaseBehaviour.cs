@@ -237,9 +237,18 @@ public partial class BaseBehaviour : Component, AIBehaviourInterface
     }
 
     // The attack names by value: the enum's own ToString boxes it, once per enemy and attack state
-    // in the middle of a fight.
-    private static readonly string[] s_attackNames = Enum.GetNames<AnimationNameAttack>();
-    private static string AttackName(AnimationNameAttack a) => (uint)a < (uint)s_attackNames.Length ? s_attackNames[(int)a] : a.ToString();
+    // in the middle of a fight. In a class of their own, made at the first look-up rather than with
+    // the enemy's other statics.
+    private static class AttackNames
+    {
+        public static readonly string[] ByValue = Enum.GetNames<AnimationNameAttack>();
+    }
+
+    private static string AttackName(AnimationNameAttack a)
+    {
+        var names = AttackNames.ByValue;
+        return (uint)a < (uint)names.Length ? names[(int)a] : a.ToString();
+    }
 
     public int GiveIndex(ColliderType type)
     {

@@ -3,6 +3,7 @@ using Triform.Engine;
 using Triform.Game;
 using Triform.Game.Tests.Level;
 using Triform.Game.Tests.Levels;
+using Triform.Testing;
 
 namespace Triform.Game.Tests.Gameplay;
 
@@ -67,11 +68,13 @@ public class HudAllocationTests
         h.score += 200;
         host.Frames(2); // the first change grows the counters' buffers
 
-        h.Kills += 1;
-        h.score += 200;
-        long before = Allocated();
-        host.Runtime.Tick(1f / 60f);
-        long bytes = Allocated() - before;
+        // Each window is another kill shown in its frame: one that allocates shows in every window.
+        var (bytes, _) = SteadyAllocation.Least(() =>
+        {
+            h.Kills += 1;
+            h.score += 200;
+            host.Runtime.Tick(1f / 60f);
+        });
 
         Assert.Equal(0, bytes);
         string target = h.LevelKills[0].ToString(CultureInfo.InvariantCulture);
