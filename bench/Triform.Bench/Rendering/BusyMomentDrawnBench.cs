@@ -15,11 +15,12 @@ namespace Triform.Bench.Rendering;
 /// <summary>
 /// The busy moment of the hardest level (<see cref="BusyMoment"/>) drawn in a 1280x720 window: the
 /// frame simulated, the 3D world and the HUD drawn, buffers swapped. Needs a display: run under
-/// xvfb-run. As in the game's window, the world's size follows the frame times (<see cref="WorldResolution"/>),
-/// or, for comparison, stays full size.
+/// xvfb-run. As in the game's window, a frame is shown after the next frame's tick (<see cref="LatePresent"/>)
+/// and the world's size follows the frame times (<see cref="WorldResolution"/>), or, for comparison, stays full size.
 /// Setup and cleanup check the moment is still busy; cleanup prints where a frame's time goes
 /// (simulation, 3D draws, HUD, swap) over 120 frames timed by stopwatch, at the size the world
-/// settled on and at full size (with the world smaller, "3D draws" includes waiting for its picture).
+/// settled on and at full size (with the world smaller, "3D draws" includes waiting for its picture),
+/// and frames swapped straight after their draws against frames shown late, in turns.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -38,6 +39,11 @@ public class BusyMomentDrawnBench
     /// <summary>Whether the world's size follows the frame times, as in the game's window, or stays full size.</summary>
     [Params(true, false)]
     public bool AdaptiveWorld { get; set; }
+
+    /// <summary>Whether a frame is shown after the next frame's tick (the rasteriser finishing it meanwhile), as in the game's window, or swapped straight after its draws.</summary>
+    private bool _presentLate = true;
+
+    private readonly LatePresent _late = new();
 
     [GlobalSetup]
     public void Setup()
@@ -69,10 +75,12 @@ public class BusyMomentDrawnBench
     {
         _clock.Restart();
         _host.Runtime.Tick(1f / 60f);
+        _late.Show();
         Raylib.BeginDrawing();
         _scene.Draw(_rs, 1280, 720, _frame++);
         _ui.Draw(_uiSys.DrawList, 720);
-        Raylib.EndDrawing();
+        if (_presentLate) _late.Hand();
+        else Raylib.EndDrawing();
         // As in the game's window: the world's size follows the frame times (unthrottled here, so the whole frame is work).
         _scene.Resolution.Measured(_clock.Elapsed.TotalMilliseconds);
         return _scene.DrawCalls;
@@ -83,6 +91,8 @@ public class BusyMomentDrawnBench
     {
         try
         {
+            _late.Show();
+            CompareShowingLate();
             _moment.Check("after the runs");
             if (AdaptiveWorld)
             {
@@ -101,6 +111,33 @@ public class BusyMomentDrawnBench
         }
     }
 
+    /// <summary>
+    /// Frames swapped straight after their draws against frames shown after the next tick, in turns
+    /// of 100 frames in this one process (the machine's load moves too much between runs to compare them).
+    /// </summary>
+    private void CompareShowingLate()
+    {
+        const int turns = 12, frames = 100, settle = 10;
+        var times = new[] { new List<double>(), new List<double>() };
+        float from = _scene.Resolution.Scale;
+        var sw = new Stopwatch();
+        for (int turn = 0; turn < turns; turn++)
+        {
+            _presentLate = turn % 2 == 1;
+            for (int i = 0; i < frames; i++)
+            {
+                sw.Restart();
+                Frame();
+                if (i >= settle) times[turn % 2].Add(sw.Elapsed.TotalMilliseconds);
+            }
+            _late.Show();
+        }
+        _presentLate = true;
+        foreach (var t in times) t.Sort();
+        double Q(int way, int quarter) => times[way][times[way].Count * quarter / 4];
+        Console.WriteLine($"// in turns, world at {from:P0} → {_scene.Resolution.Scale:P0}: swapped at once median {Q(0, 2):F2} ms (quartiles {Q(0, 1):F2}, {Q(0, 3):F2}), shown after the next tick {Q(1, 2):F2} ms ({Q(1, 1):F2}, {Q(1, 3):F2})");
+    }
+
     /// <summary>A frame's parts by stopwatch, median of 120 frames each.</summary>
     private void PrintWhereTheTimeGoes(string label)
     {
@@ -112,6 +149,10 @@ public class BusyMomentDrawnBench
             sw.Restart();
             _host.Runtime.Tick(1f / 60f);
             sim[i] = sw.Elapsed.TotalMilliseconds;
+            // Shown late, the swap is the last frame's, after this tick: what the rasteriser had left of it.
+            sw.Restart();
+            _late.Show();
+            swap[i] = sw.Elapsed.TotalMilliseconds;
             Raylib.BeginDrawing();
             sw.Restart();
             _scene.Draw(_rs, 1280, 720, _frame++);
@@ -120,11 +161,14 @@ public class BusyMomentDrawnBench
             _ui.Draw(_uiSys.DrawList, 720);
             hud[i] = sw.Elapsed.TotalMilliseconds;
             sw.Restart();
-            Raylib.EndDrawing();
-            swap[i] = sw.Elapsed.TotalMilliseconds;
+            if (_presentLate) _late.Hand();
+            else Raylib.EndDrawing();
+            swap[i] += sw.Elapsed.TotalMilliseconds;
         }
+        _late.Show();
         static double Median(double[] a) { var c = (double[])a.Clone(); Array.Sort(c); return c[c.Length / 2]; }
-        Console.WriteLine($"// {label}, median per frame: simulation {Median(sim):F2} ms, 3D draws {Median(draw):F2} ms, HUD {Median(hud):F2} ms, swap {Median(swap):F2} ms; {_scene.DrawCalls} draws, {_scene.Triangles} triangles");
+        string shown = _presentLate ? "hand-over and the last frame's swap after the tick" : "swap";
+        Console.WriteLine($"// {label}, median per frame: simulation {Median(sim):F2} ms, 3D draws {Median(draw):F2} ms, HUD {Median(hud):F2} ms, {shown} {Median(swap):F2} ms; {_scene.DrawCalls} draws, {_scene.Triangles} triangles");
 
         // The swap is where the rasteriser finishes both layers: each one alone says which fills it.
         double SwapWith(bool world, bool overlay)
