@@ -44,7 +44,7 @@ internal sealed class WindowFrames : IFrameSource, IDisposable
     private readonly RenderSystem _rs;
     private readonly UiSystem _uiSys;
     private readonly Stopwatch _sw = Stopwatch.StartNew();
-    private readonly LatePresent _late = new();
+    private readonly LatePresent _late;
     private readonly WindowSettings _window;
     private double _nextWake;
 
@@ -56,6 +56,7 @@ internal sealed class WindowFrames : IFrameSource, IDisposable
         _rs = d.Runtime.GetSystem<RenderSystem>();
         _uiSys = UiSystem.Of(d.Runtime);
         _window = new WindowSettings(d.Options, PlayerOptions.Of(d.Runtime));
+        _late = new LatePresent(_scene3d, _ui);
         _scene3d.Init();
         // A run with a fixed time step is automated (tests, screenshots): its picture stays full size.
         _scene3d.Resolution.Enabled = d.Options.FixedDelta == null;
@@ -84,25 +85,24 @@ internal sealed class WindowFrames : IFrameSource, IDisposable
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         // The last frame's picture, which the rasteriser finished while this frame was simulated.
-        ShowLast();
-        Raylib.BeginDrawing();
-        _scene3d.Draw(_rs, w, h, frame);
-        _ui.Draw(_uiSys.DrawList, h);
+        ShowLast(false);
+        _late.Draw(_rs, _uiSys.DrawList, w, h, frame);
         _d.LastDrawCalls = _scene3d.DrawCalls;
-        if (Raylib.IsKeyPressed(KeyboardKey.F12)) Screenshot(ScreenshotName());
-        if (last && _d.Options.ScreenshotPath != null) ScreenshotFailed = !Screenshot(_d.Options.ScreenshotPath);
-        _late.Hand();
-        if (last) ShowLast();
+        if (last) ShowLast(true);
     }
 
     /// <summary>
-    /// Shows the picture waiting, after taking the work since the last one was shown: one frame's
-    /// draws, the next frame's devices and tick, and (when the world's size follows it) what the
-    /// rasteriser still had to do; not the wait for the frame-rate cap, which is in the swap.
+    /// Shows the picture waiting (screenshots are taken of it), after taking the work since the last
+    /// one was shown: one frame's draws, the next frame's devices and tick, and (when the world's size
+    /// follows it) what the rasteriser still had to do; not the wait for the frame-rate cap, which is
+    /// in the swap.
     /// </summary>
-    private void ShowLast()
+    private void ShowLast(bool last)
     {
         if (!_late.Pending) return;
+        _late.Complete();
+        if (Raylib.IsKeyPressed(KeyboardKey.F12)) Screenshot(ScreenshotName());
+        if (last && _d.Options.ScreenshotPath != null) ScreenshotFailed = !Screenshot(_d.Options.ScreenshotPath);
         if (_scene3d.Resolution.Enabled) GpuQueue.Finish();
         double ms = _sw.Elapsed.TotalMilliseconds;
         _window.Measured(ms);

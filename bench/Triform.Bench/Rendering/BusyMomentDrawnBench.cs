@@ -43,7 +43,7 @@ public class BusyMomentDrawnBench
     /// <summary>Whether a frame is shown after the next frame's tick (the rasteriser finishing it meanwhile), as in the game's window, or swapped straight after its draws.</summary>
     private bool _presentLate = true;
 
-    private readonly LatePresent _late = new();
+    private LatePresent _late;
 
     [GlobalSetup]
     public void Setup()
@@ -59,6 +59,7 @@ public class BusyMomentDrawnBench
         _scene.Resolution.Enabled = AdaptiveWorld;
         _ui = new UiRenderer();
         _ui.Init();
+        _late = new LatePresent(_scene, _ui);
         GameManager.SessionStart();
         GameManager.Instance.CurrentLevel = BusyMoment.Level;
         _host.Start(GameplayScenes.Nova).Frames(30);
@@ -76,11 +77,8 @@ public class BusyMomentDrawnBench
         _clock.Restart();
         _host.Runtime.Tick(1f / 60f);
         _late.Show();
-        Raylib.BeginDrawing();
-        _scene.Draw(_rs, 1280, 720, _frame++);
-        _ui.Draw(_uiSys.DrawList, 720);
-        if (_presentLate) _late.Hand();
-        else Raylib.EndDrawing();
+        _late.Draw(_rs, _uiSys.DrawList, 1280, 720, _frame++);
+        if (!_presentLate) _late.Show();
         // As in the game's window: the world's size follows the frame times (unthrottled here, so the whole frame is work).
         _scene.Resolution.Measured(_clock.Elapsed.TotalMilliseconds);
         return _scene.DrawCalls;
@@ -112,30 +110,35 @@ public class BusyMomentDrawnBench
     }
 
     /// <summary>
-    /// Frames swapped straight after their draws against frames shown after the next tick, in turns
-    /// of 100 frames in this one process (the machine's load moves too much between runs to compare them).
+    /// Three ways in turns of 100 frames in this one process (the machine's load moves too much between
+    /// runs to compare them): swapped straight after the draws; shown after the next tick with a
+    /// smaller world stretched straight after its draws; and shown after the next tick with the
+    /// stretch waiting until then too (the game's way; the same as the second at full size).
     /// </summary>
     private void CompareShowingLate()
     {
-        const int turns = 12, frames = 100, settle = 10;
-        var times = new[] { new List<double>(), new List<double>() };
+        const int ways = 3, turns = 5 * ways, frames = 100, settle = 10;
+        var times = new[] { new List<double>(), new List<double>(), new List<double>() };
         float from = _scene.Resolution.Scale;
         var sw = new Stopwatch();
         for (int turn = 0; turn < turns; turn++)
         {
-            _presentLate = turn % 2 == 1;
+            int way = turn % ways;
+            _presentLate = way > 0;
+            _late.StretchAtOnce = way < 2;
             for (int i = 0; i < frames; i++)
             {
                 sw.Restart();
                 Frame();
-                if (i >= settle) times[turn % 2].Add(sw.Elapsed.TotalMilliseconds);
+                if (i >= settle) times[way].Add(sw.Elapsed.TotalMilliseconds);
             }
             _late.Show();
         }
         _presentLate = true;
+        _late.StretchAtOnce = false;
         foreach (var t in times) t.Sort();
-        double Q(int way, int quarter) => times[way][times[way].Count * quarter / 4];
-        Console.WriteLine($"// in turns, world at {from:P0} → {_scene.Resolution.Scale:P0}: swapped at once median {Q(0, 2):F2} ms (quartiles {Q(0, 1):F2}, {Q(0, 3):F2}), shown after the next tick {Q(1, 2):F2} ms ({Q(1, 1):F2}, {Q(1, 3):F2})");
+        string Q(int way) => $"{times[way][times[way].Count / 2]:F2} ms (quartiles {times[way][times[way].Count / 4]:F2}, {times[way][times[way].Count * 3 / 4]:F2})";
+        Console.WriteLine($"// in turns, world at {from:P0} → {_scene.Resolution.Scale:P0}, medians: swapped at once {Q(0)}; shown after the next tick, stretched at once {Q(1)}; shown and stretched after the next tick {Q(2)}");
     }
 
     /// <summary>A frame's parts by stopwatch, median of 120 frames each.</summary>
@@ -153,21 +156,20 @@ public class BusyMomentDrawnBench
             sw.Restart();
             _late.Show();
             swap[i] = sw.Elapsed.TotalMilliseconds;
-            Raylib.BeginDrawing();
             sw.Restart();
-            _scene.Draw(_rs, 1280, 720, _frame++);
+            _late.DrawWorld(_rs, 1280, 720, _frame++);
             draw[i] = sw.Elapsed.TotalMilliseconds;
             sw.Restart();
-            _ui.Draw(_uiSys.DrawList, 720);
+            _late.DrawHud(_uiSys.DrawList, 720);
             hud[i] = sw.Elapsed.TotalMilliseconds;
             sw.Restart();
-            if (_presentLate) _late.Hand();
-            else Raylib.EndDrawing();
+            _late.Hand();
+            if (!_presentLate) _late.Show();
             swap[i] += sw.Elapsed.TotalMilliseconds;
         }
         _late.Show();
         static double Median(double[] a) { var c = (double[])a.Clone(); Array.Sort(c); return c[c.Length / 2]; }
-        string shown = _presentLate ? "hand-over and the last frame's swap after the tick" : "swap";
+        string shown = _presentLate ? "hand-over, then showing the last frame after the tick (a smaller world stretched, the swap)" : "hand-over, stretch and swap";
         Console.WriteLine($"// {label}, median per frame: simulation {Median(sim):F2} ms, 3D draws {Median(draw):F2} ms, HUD {Median(hud):F2} ms, {shown} {Median(swap):F2} ms; {_scene.DrawCalls} draws, {_scene.Triangles} triangles");
 
         // The swap is where the rasteriser finishes both layers: each one alone says which fills it.
@@ -176,12 +178,12 @@ public class BusyMomentDrawnBench
             for (int i = 0; i < n; i++)
             {
                 _host.Runtime.Tick(1f / 60f);
-                Raylib.BeginDrawing();
-                if (world) _scene.Draw(_rs, 1280, 720, _frame++);
-                else Raylib.ClearBackground(Raylib_cs.Color.Black);
-                if (overlay) _ui.Draw(_uiSys.DrawList, 720);
+                if (world) _late.DrawWorld(_rs, 1280, 720, _frame++);
+                else { Raylib.BeginDrawing(); Raylib.ClearBackground(Raylib_cs.Color.Black); }
+                if (overlay) _late.DrawHud(_uiSys.DrawList, 720);
                 sw.Restart();
-                Raylib.EndDrawing();
+                _late.Hand();
+                _late.Show();
                 swap[i] = sw.Elapsed.TotalMilliseconds;
             }
             return Median(swap);
