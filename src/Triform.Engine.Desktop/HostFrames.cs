@@ -31,7 +31,10 @@ internal sealed class HeadlessFrames : IFrameSource
     public void AfterFrame(int frame, bool last) { }
 }
 
-/// <summary>Frames in the window: devices and window keys before each, drawing after it.</summary>
+/// <summary>
+/// Frames in the window: devices and window keys before each, drawing after it. A frame is shown
+/// after the next one's tick (see <see cref="LatePresent"/>), so the picture is one frame behind.
+/// </summary>
 internal sealed class WindowFrames : IFrameSource, IDisposable
 {
     private readonly DesktopHost _d;
@@ -40,7 +43,8 @@ internal sealed class WindowFrames : IFrameSource, IDisposable
     private readonly AudioOutput _audio = new();
     private readonly RenderSystem _rs;
     private readonly UiSystem _uiSys;
-    private readonly Stopwatch _sw = new();
+    private readonly Stopwatch _sw = Stopwatch.StartNew();
+    private readonly LatePresent _late;
     private readonly WindowSettings _window;
     private double _nextWake;
 
@@ -52,6 +56,7 @@ internal sealed class WindowFrames : IFrameSource, IDisposable
         _rs = d.Runtime.GetSystem<RenderSystem>();
         _uiSys = UiSystem.Of(d.Runtime);
         _window = new WindowSettings(d.Options, PlayerOptions.Of(d.Runtime));
+        _late = new LatePresent(_scene3d, _ui);
         _scene3d.Init();
         // A run with a fixed time step is automated (tests, screenshots): its picture stays full size.
         _scene3d.Resolution.Enabled = d.Options.FixedDelta == null;
@@ -64,7 +69,6 @@ internal sealed class WindowFrames : IFrameSource, IDisposable
     {
         delta = 0;
         if (Raylib.WindowShouldClose()) return false;
-        _sw.Restart();
         KeepAwake(_d.Runtime.App);
         _window.Apply();
         int h = Raylib.GetScreenHeight();
@@ -80,22 +84,32 @@ internal sealed class WindowFrames : IFrameSource, IDisposable
     public void AfterFrame(int frame, bool last)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        Raylib.BeginDrawing();
-        _scene3d.Draw(_rs, w, h, frame);
-        _ui.Draw(_uiSys.DrawList, h);
+        // The last frame's picture, which the rasteriser finished while this frame was simulated.
+        ShowLast(false);
+        _late.Draw(_rs, _uiSys.DrawList, w, h, frame);
         _d.LastDrawCalls = _scene3d.DrawCalls;
+        if (last) ShowLast(true);
+    }
+
+    /// <summary>
+    /// Shows the picture waiting (screenshots are taken of it), after taking the work since the last
+    /// one was shown: one frame's draws, the next frame's devices and tick, and (when the world's size
+    /// follows it) what the rasteriser still had to do; not the wait for the frame-rate cap, which is
+    /// in the swap.
+    /// </summary>
+    private void ShowLast(bool last)
+    {
+        if (!_late.Pending) return;
+        _late.Complete();
         if (Raylib.IsKeyPressed(KeyboardKey.F12)) Screenshot(ScreenshotName());
         if (last && _d.Options.ScreenshotPath != null) ScreenshotFailed = !Screenshot(_d.Options.ScreenshotPath);
-        _window.Measured(_sw.Elapsed.TotalMilliseconds); // before the end of drawing waits for the frame-rate cap
-        if (_scene3d.Resolution.Enabled)
-        {
-            // The world's size follows the whole frame's cost, the rasteriser's included.
-            Rlgl.DrawRenderBatchActive();
-            GpuFinish.Wait();
-            _scene3d.Resolution.Measured(_sw.Elapsed.TotalMilliseconds);
-        }
-        Raylib.EndDrawing();
-        _d.FrameTimes.Add(_sw.Elapsed.TotalMilliseconds);
+        if (_scene3d.Resolution.Enabled) GpuQueue.Finish();
+        double ms = _sw.Elapsed.TotalMilliseconds;
+        _window.Measured(ms);
+        _scene3d.Resolution.Measured(ms);
+        _d.FrameTimes.Add(ms);
+        _late.Show();
+        _sw.Restart();
     }
 
     /// <summary>While the game asks the screen to stay awake, nudge the desktop's screen saver now and then.</summary>

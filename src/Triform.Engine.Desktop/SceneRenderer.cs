@@ -41,6 +41,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     /// <summary>How large the world is drawn this frame; the host reports each frame's time to it.</summary>
     public WorldResolution Resolution { get; } = new();
+    /// <summary>The last frame's world was drawn smaller and waits in its picture: <see cref="StretchWorld"/> puts it in the window.</summary>
+    public bool WorldLeftInPicture { get; private set; }
     public int DrawCalls { get; private set; }
     public int Triangles { get; private set; }
     public bool Initialised { get; private set; }
@@ -65,11 +67,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public void Draw(RenderSystem rs, int width, int height, int frame)
     {
         DrawCalls = 0; Triangles = 0;
+        WorldLeftInPicture = false;
         var cam = rs.RenderCamera;
         if (cam == null) { Raylib.ClearBackground(RL.Color.Black); return; }
         var settings = rs.Settings;
-        // Over budget, the world goes into a smaller picture stretched over the window (the HUD comes after, full size).
-        int fullW = width, fullH = height;
+        // Over budget, the world goes into a smaller picture, stretched over the window by StretchWorld (the HUD comes after, full size).
         float scale = Resolution.Scale;
         bool scaled = scale < 1f && width > 0 && height > 0;
         if (scaled)
@@ -92,9 +94,18 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         DrawTransparent(frame);
         _ribbons.Draw(frustum, rs, frame);
         EndCamera();
-        if (scaled) _target.End(fullW, fullH);
+        if (scaled) _target.End();
+        WorldLeftInPicture = scaled;
 
         if (frame % EvictEveryFrames == 0) _cache.Evict(frame);
+    }
+
+    /// <summary>Stretches the smaller picture of the last frame's world over the window (nothing when it was drawn full size).</summary>
+    public void StretchWorld(int width, int height)
+    {
+        if (!WorldLeftInPicture) return;
+        WorldLeftInPicture = false;
+        _target.Stretch(width, height);
     }
 
     // ---- the stages of a frame: camera and light (gathering and drawing are in their own files) ----

@@ -20,10 +20,11 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     public void Init() => _font.Load();
 
-    public void Draw(UiDrawList list, float height)
+    public void Draw(UiDrawList list, float height) => Draw(list.Commands, height);
+
+    public void Draw(ReadOnlySpan<UiDrawCommand> cmds, float height)
     {
         _scissor = false;
-        var cmds = list.Commands;
         for (int i = 0; i < cmds.Length; i++)
         {
             ref readonly var c = ref cmds[i];

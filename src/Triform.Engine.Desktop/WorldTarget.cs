@@ -27,10 +27,15 @@ internal sealed class WorldTarget : IDisposable
         Raylib.BeginTextureMode(_rt);
     }
 
-    /// <summary>Ends the picture and stretches it over the whole window, replacing what was there.</summary>
-    public void End(int windowW, int windowH)
+    /// <summary>Ends the picture; drawing goes back to the window.</summary>
+    public void End() => Raylib.EndTextureMode();
+
+    /// <summary>
+    /// Stretches the picture over the whole window, replacing what was there. Sampling it waits until
+    /// the rasteriser has finished it, so this comes as late as it can (after the next tick).
+    /// </summary>
+    public void Stretch(int windowW, int windowH)
     {
-        Raylib.EndTextureMode();
         Rlgl.DrawRenderBatchActive();
         // Copied as it is: the world's alpha is no coverage to blend by.
         Rlgl.DisableColorBlend();

@@ -9,7 +9,8 @@ namespace Triform.Bench.Rendering;
 
 /// <summary>
 /// One whole frame in a 1280x720 window (a virtual screen is enough): simulation, 3D drawing and
-/// the HUD, buffers swapped. Needs a display: run under xvfb-run.
+/// the HUD, buffers swapped (each frame shown after the next one's tick, as in the game's window).
+/// Needs a display: run under xvfb-run.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -19,6 +20,7 @@ public class DesktopFrameBench
     private Runtime _rt;
     private SceneRenderer _scene;
     private UiRenderer _ui;
+    private LatePresent _late;
     private RenderSystem _rs;
     private UiSystem _uiSys;
     private int _frame;
@@ -36,6 +38,7 @@ public class DesktopFrameBench
         _scene.Init();
         _ui = new UiRenderer();
         _ui.Init();
+        _late = new LatePresent(_scene, _ui);
         _rt.Scenes.LoadNow("Busy");
         for (int i = 0; i < 30; i++) Frame();
         Console.WriteLine($"// draws per frame: {_scene.DrawCalls}, triangles: {_scene.Triangles}, static meshes: {_rs.StaticBatches.Count}, UI commands: {_uiSys.DrawList.Count}");
@@ -45,16 +48,16 @@ public class DesktopFrameBench
     public int Frame()
     {
         _rt.Tick(1f / 60f);
-        Raylib.BeginDrawing();
-        _scene.Draw(_rs, 1280, 720, _frame++);
-        _ui.Draw(_uiSys.DrawList, 720);
-        Raylib.EndDrawing();
+        // As the game's window does: the last frame shown after this tick, this one handed to the rasteriser.
+        _late.Show();
+        _late.Draw(_rs, _uiSys.DrawList, 1280, 720, _frame++);
         return _scene.DrawCalls;
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
+        _late?.Show();
         _ui?.Dispose();
         _scene?.Dispose();
         Raylib.CloseWindow();

@@ -159,6 +159,30 @@ public class ExecutableTests : IClassFixture<ExecutableTests.Game>
         Assert.InRange(WavWriter.Read(wav).Samples.Length / 2, 44099, 44101); // 40 frames of 0.025 s
     }
 
+    [Fact]
+    public void A_fixed_step_screenshot_is_its_last_frame_s_picture_and_the_same_every_run()
+    {
+        if (!File.Exists("/usr/bin/xvfb-run")) return; // no virtual screen on this machine
+        byte[] Shot(int frames, string name)
+        {
+            var png = Path.Combine(_game.Dir, "shots", name);
+            var psi = Start($"--scene Demo --frames {frames} --fixed-delta 0.0166667 --hidden --screenshot {png}", "");
+            psi.ArgumentList.Insert(0, psi.FileName);
+            psi.ArgumentList.Insert(0, "-s");
+            psi.ArgumentList.Insert(1, "-screen 0 1280x720x24");
+            psi.ArgumentList.Insert(0, "-a");
+            psi.FileName = "/usr/bin/xvfb-run";
+            var (exit, output, err) = Run(psi);
+            Assert.True(exit == 0, err);
+            Assert.Contains($"Ran {frames} frames of 'Demo'.", output);
+            return File.ReadAllBytes(png);
+        }
+        var first = Shot(45, "a.png");
+        Assert.Equal(first, Shot(45, "b.png"));
+        // The demo moves: a frame less is another picture, so the pair above being equal says something.
+        Assert.NotEqual(first, Shot(44, "c.png"));
+    }
+
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
 
