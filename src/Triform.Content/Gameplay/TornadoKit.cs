@@ -146,8 +146,9 @@ public static class TornadoKit
     /// <summary>A warning on the HUD while the tornado pulls at something: "TORNADO! Keep away".</summary>
     public static GameObject Warning(Transform hud)
     {
-        // Under the minimap on the left, clear of the stick: the storm itself is in the middle of the view.
-        var pill = Ui.Panel(hud, "TornadoWarning", Anchor.TopLeft, new Vector2(18, -292), new Vector2(340, 48), new Color(0.55f, 0.1f, 0.08f, 0.85f));
+        // Beside the minimap on the left, level with its middle: the score is above, the ammo and the
+        // stick below, and the storm itself is in the middle of the view.
+        var pill = Ui.Panel(hud, "TornadoWarning", Anchor.TopLeft, new Vector2(166, -230), new Vector2(340, 48), new Color(0.55f, 0.1f, 0.08f, 0.85f));
         Ui.Label(pill.transform, "Text", "TORNADO! Keep away", UiStyle.BodySize + 2, Anchor.Center, Vector2.Zero, new Vector2(330, 44), TextAnchor.MiddleCenter, bold: true);
         var w = new GameObject("TornadoWarningWatch", hud);
         w.AddComponent<PullingWarning>(p => p.shown = pill.gameObject);

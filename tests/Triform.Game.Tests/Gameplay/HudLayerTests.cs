@@ -66,19 +66,30 @@ public class HudLayerTests
     }
 
     /// <summary>The corner panels of a level's HUD, each pair side by side or one under the other.</summary>
-    private static readonly string[] CornerPanels = { "ScorePanel", "KillsPanel", "AmmoPanel", "Minimap", "InstructionPill", "Timer" };
+    private static readonly string[] CornerPanels = { "ScorePanel", "KillsPanel", "AmmoPanel", "Minimap", "InstructionPill", "Timer", "TornadoWarning" };
 
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(1920, 720)]
-    [InlineData(800, 900)]
-    public void TheCornerPanelsDoNotCoverEachOther(int w, int h)
+    [InlineData(1280, 720, 3)] // the timed level shows its clock too
+    [InlineData(1920, 720, 3)]
+    [InlineData(800, 900, 3)]
+    [InlineData(1280, 720, 6)] // and the storm's warning while it pulls
+    [InlineData(800, 900, 6)]
+    public void TheCornerPanelsDoNotCoverEachOther(int w, int h, int level)
     {
         using var host = new HeadlessHost(s => { ContentRegistry.RegisterAll(s); GameplayScenes.Register(s); });
         host.Input.screenSize = new Vector2(w, h);
         GameManager.SessionStart();
-        GameManager.Instance.CurrentLevel = 3; // the timed level shows its clock too
-        host.Start(GameplayScenes.Nova).Frames(5);
+        GameManager.Instance.CurrentLevel = level;
+        host.Start(GameplayScenes.Nova).Frames(30);
+        var warning = host.Runtime.activeScene.AllObjects.SingleOrDefault(o => o.name == "TornadoWarning" && !o.IsDestroyed);
+        Assert.Equal(level == 6, warning != null);
+        if (warning != null)
+        {
+            // Shown as while the storm pulls, its watch held still so it stays shown.
+            host.Runtime.activeScene.AllObjects.Single(o => o.name == "TornadoWarningWatch" && !o.IsDestroyed).SetActive(false);
+            warning.SetActive(true);
+            host.Frames(1);
+        }
         var hud = host.Find("HUD").transform;
         var shown = new List<(string name, Rect r)>();
         foreach (var t in hud.GetComponentsInChildren<Transform>(false))
@@ -86,6 +97,7 @@ public class HudLayerTests
                 shown.Add((t.gameObject.Name, t.GetComponent<RectTransform>().screenRect));
         Assert.Contains(shown, p => p.name == "AmmoPanel");
         Assert.Contains(shown, p => p.name == "Minimap");
+        Assert.Equal(level == 6, shown.Exists(p => p.name == "TornadoWarning"));
         for (int i = 0; i < shown.Count; i++)
             for (int j = i + 1; j < shown.Count; j++)
                 Assert.False(shown[i].r.Overlaps(shown[j].r), $"{shown[i].name} {shown[i].r} covers {shown[j].name} {shown[j].r}");
