@@ -96,31 +96,51 @@ public static class Messages
 
     internal static Action<Component> ParameterlessCall(Type t, string name) => Lookup(t, name).NoArg;
 
+    /// <summary>
+    /// A type's table is its base type's with its own declarations over it (the most derived
+    /// declaration of a name wins, as a call would find it), so each level of a hierarchy is
+    /// reflected once however many types share it.
+    /// </summary>
     private static Dictionary<string, Entry> Build(Type t)
     {
-        var names = new Dictionary<string, Entry>();
-        var withArg = new Dictionary<string, List<(Type, Action<Component, MessageArg>)>>();
-        // The most derived declaration of a name wins, as a call would find it.
-        for (var type = t; type != null && type != typeof(object); type = type.BaseType)
+        Dictionary<string, Entry> names;
+        var up = t.BaseType;
+        if (up == null || up == typeof(object)) names = new();
+        else names = new(s_types.TryGetValue(up, out var inherited) ? inherited : Build(up));
+        Dictionary<string, Entry> own = null;
+        Dictionary<string, List<(Type, Action<Component, MessageArg>)>> withArg = null;
+        foreach (var mi in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
         {
-            foreach (var mi in type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            if (mi.IsGenericMethodDefinition || mi.Name.Contains('<') || !Bindable(mi.ReturnType)) continue;
+            var ps = mi.GetParameters();
+            if (ps.Length > 1 || (ps.Length == 1 && !Bindable(ps[0].ParameterType))) continue;
+            own ??= new();
+            if (!own.TryGetValue(mi.Name, out var e)) own[mi.Name] = e = new Entry();
+            if (ps.Length == 0)
             {
-                if (mi.IsGenericMethodDefinition || mi.Name.Contains('<') || !Bindable(mi.ReturnType)) continue;
-                var ps = mi.GetParameters();
-                if (ps.Length > 1 || (ps.Length == 1 && !Bindable(ps[0].ParameterType))) continue;
-                if (!names.TryGetValue(mi.Name, out var e)) names[mi.Name] = e = new Entry();
-                if (ps.Length == 0)
-                {
-                    if (e.NoArg == null) e.NoArg = (Action<Component>)Bind(mi, null);
-                    continue;
-                }
-                var p = ps[0].ParameterType;
-                if (!withArg.TryGetValue(mi.Name, out var list)) withArg[mi.Name] = list = new();
-                if (list.Exists(x => x.Item1 == p)) continue;
-                if (Bind(mi, p) is Action<Component, MessageArg> call) list.Add((p, call));
+                if (e.NoArg == null) e.NoArg = (Action<Component>)Bind(mi, null);
+                continue;
             }
+            var p = ps[0].ParameterType;
+            withArg ??= new();
+            if (!withArg.TryGetValue(mi.Name, out var list)) withArg[mi.Name] = list = new();
+            if (list.Exists(x => x.Item1 == p)) continue;
+            if (Bind(mi, p) is Action<Component, MessageArg> call) list.Add((p, call));
         }
-        foreach (var (name, list) in withArg) names[name].WithArg = list.ToArray();
+        if (own != null)
+            foreach (var (name, e) in own)
+            {
+                names.TryGetValue(name, out var below);
+                e.NoArg ??= below?.NoArg;
+                List<(Type, Action<Component, MessageArg>)> list = null;
+                withArg?.TryGetValue(name, out list);
+                list ??= new();
+                if (below != null)
+                    foreach (var w in below.WithArg)
+                        if (!list.Exists(x => x.Item1 == w.param)) list.Add(w);
+                e.WithArg = list.ToArray();
+                names[name] = e;
+            }
         s_types[t] = names;
         return names;
     }

@@ -11,6 +11,8 @@ public class MessageBindingTests
         public virtual void Turn() => Got.Add("base turn");
         private void Hidden(float x) => Got.Add($"hidden:{x}");
         public void Shared() => Got.Add("shared");
+        public void Mark(string s) => Got.Add($"base mark:{s}");
+        public void Ring() => Got.Add("base ring");
     }
 
     private sealed class Kinds : Base
@@ -23,6 +25,8 @@ public class MessageBindingTests
         public void Raw(MessageArg a) => Got.Add($"raw:{a.Kind}");
         public void Flag(bool on) => Got.Add($"flag:{on}");
         public void Text(string s) => Got.Add($"text:{s}");
+        public void Mark(int n) => Got.Add($"mark:{n}");
+        public void Ring(float x) => Got.Add($"ring:{x}");
     }
 
     public static TheoryData<string, object, string> Calls => new()
@@ -37,6 +41,10 @@ public class MessageBindingTests
         { "Raw", "x", "raw:String" },
         { "Flag", true, "flag:True" },
         { "Text", "hi", "text:hi" },
+        { "Mark", 3, "mark:3" },                   // a name both declare: each keeps its own kind
+        { "Mark", "x", "base mark:x" },
+        { "Ring", null, "base ring" },             // the base's parameterless one under the derived one's
+        { "Ring", 1.5f, "ring:1.5" },
     };
 
     [Theory]
