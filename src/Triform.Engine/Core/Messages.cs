@@ -75,8 +75,6 @@ public static class Messages
 
     private static readonly Entry s_none = new();
     private static readonly Dictionary<Type, Dictionary<string, Entry>> s_types = new();
-    // An inherited operation is bound once for all the types that share it.
-    private static readonly Dictionary<MethodInfo, Delegate> s_bound = new();
     private static readonly object s_lock = new();
 
     private static Entry Lookup(Type t, string name)
@@ -149,7 +147,7 @@ public static class Messages
 
     private static Delegate Bind(MethodInfo mi, Type p)
     {
-        if (s_bound.TryGetValue(mi, out var d)) return d;
+        Delegate d;
         try { d = p == null ? BindNoArg(mi) : BindArg(mi, p); }
         catch (Exception)
         {
@@ -157,7 +155,6 @@ public static class Messages
             try { d = p == null ? CompileNoArg(mi) : CompileArg(mi, p); }
             catch (Exception) { d = null; }
         }
-        s_bound[mi] = d;
         return d;
     }
 
