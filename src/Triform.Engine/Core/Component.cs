@@ -146,6 +146,7 @@ internal static class CallbackMasks
         lock (s_lock)
         {
             if (s_cache.TryGetValue(t, out var m)) return m;
+            Messages.Prepare(t);
             m = CallbackMask.None;
             if (Overrides(t, nameof(Component.Update))) m |= CallbackMask.Update;
             if (Overrides(t, nameof(Component.FixedUpdate))) m |= CallbackMask.FixedUpdate;

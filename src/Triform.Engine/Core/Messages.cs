@@ -62,7 +62,8 @@ public readonly struct MessageArg
 /// Messages by name: every component of the object with an operation of that name receives it.
 /// A message without an argument reaches only parameterless operations; one with an argument
 /// reaches only one-parameter operations of a compatible type (numbers are converted).
-/// Look-ups are compiled once per type and name.
+/// A component type's operations are bound once, when its first component is made (with the
+/// level, not in play): sending then allocates nothing, a name the type lacks included.
 /// </summary>
 public static class Messages
 {
@@ -72,48 +73,163 @@ public static class Messages
         public (Type param, Action<Component, MessageArg> call)[] WithArg = Array.Empty<(Type, Action<Component, MessageArg>)>();
     }
 
-    private static readonly Dictionary<(Type, string), Entry> s_cache = new();
+    private static readonly Entry s_none = new();
+    private static readonly Dictionary<Type, Dictionary<string, Entry>> s_types = new();
     private static readonly object s_lock = new();
 
     private static Entry Lookup(Type t, string name)
     {
         lock (s_lock)
         {
-            if (s_cache.TryGetValue((t, name), out var e)) return e;
-            e = Build(t, name);
-            s_cache[(t, name)] = e;
-            return e;
+            if (!s_types.TryGetValue(t, out var names)) names = Build(t);
+            return names.TryGetValue(name, out var e) ? e : s_none;
         }
+    }
+
+    /// <summary>Binds the type's operations now, so its first message in play finds them ready.</summary>
+    internal static void Prepare(Type t)
+    {
+        lock (s_lock) if (!s_types.ContainsKey(t)) Build(t);
     }
 
     internal static Action<Component> ParameterlessCall(Type t, string name) => Lookup(t, name).NoArg;
 
-    private static Entry Build(Type t, string name)
+    /// <summary>
+    /// A type's table is its base type's with its own declarations over it (the most derived
+    /// declaration of a name wins, as a call would find it), so each level of a hierarchy is
+    /// reflected once however many types share it.
+    /// </summary>
+    private static Dictionary<string, Entry> Build(Type t)
     {
-        var e = new Entry();
-        var list = new List<(Type, Action<Component, MessageArg>)>();
-        for (var type = t; type != null && type != typeof(object); type = type.BaseType)
+        Dictionary<string, Entry> names;
+        var up = t.BaseType;
+        if (up == null || up == typeof(object)) names = new();
+        else names = new(s_types.TryGetValue(up, out var inherited) ? inherited : Build(up));
+        Dictionary<string, Entry> own = null;
+        Dictionary<string, List<(Type, Action<Component, MessageArg>)>> withArg = null;
+        foreach (var mi in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
         {
-            foreach (var mi in type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            if (mi.IsGenericMethodDefinition || mi.Name.Contains('<') || !Bindable(mi.ReturnType)) continue;
+            var ps = mi.GetParameters();
+            if (ps.Length > 1 || (ps.Length == 1 && !Bindable(ps[0].ParameterType))) continue;
+            own ??= new();
+            if (!own.TryGetValue(mi.Name, out var e)) own[mi.Name] = e = new Entry();
+            if (ps.Length == 0)
             {
-                if (mi.Name != name || mi.IsGenericMethodDefinition) continue;
-                var ps = mi.GetParameters();
-                if (ps.Length == 0 && e.NoArg == null) e.NoArg = CompileNoArg(t, mi);
-                else if (ps.Length == 1 && !list.Any(x => x.Item1 == ps[0].ParameterType)) list.Add((ps[0].ParameterType, CompileArg(t, mi, ps[0].ParameterType)));
+                if (e.NoArg == null) e.NoArg = (Action<Component>)Bind(mi, null);
+                continue;
             }
+            var p = ps[0].ParameterType;
+            withArg ??= new();
+            if (!withArg.TryGetValue(mi.Name, out var list)) withArg[mi.Name] = list = new();
+            if (list.Exists(x => x.Item1 == p)) continue;
+            if (Bind(mi, p) is Action<Component, MessageArg> call) list.Add((p, call));
         }
-        e.WithArg = list.ToArray();
-        return e;
+        if (own != null)
+            foreach (var (name, e) in own)
+            {
+                names.TryGetValue(name, out var below);
+                e.NoArg ??= below?.NoArg;
+                List<(Type, Action<Component, MessageArg>)> list = null;
+                withArg?.TryGetValue(name, out list);
+                list ??= new();
+                if (below != null)
+                    foreach (var w in below.WithArg)
+                        if (!list.Exists(x => x.Item1 == w.param)) list.Add(w);
+                e.WithArg = list.ToArray();
+                names[name] = e;
+            }
+        s_types[t] = names;
+        return names;
     }
 
-    private static Action<Component> CompileNoArg(Type t, MethodInfo mi)
+    private static bool Bindable(Type x) => !x.IsByRef && !x.IsPointer && !x.IsByRefLike && !x.ContainsGenericParameters;
+
+    private static Delegate Bind(MethodInfo mi, Type p)
+    {
+        Delegate d;
+        try { d = p == null ? BindNoArg(mi) : BindArg(mi, p); }
+        catch (Exception)
+        {
+            // An operation no call could reach (an odd signature) is left out rather than failing the type.
+            try { d = p == null ? CompileNoArg(mi) : CompileArg(mi, p); }
+            catch (Exception) { d = null; }
+        }
+        return d;
+    }
+
+    // ---- binding through typed delegates: cheap enough to do for every operation of a type ----
+
+    private static readonly MethodInfo s_noArg = Helper(nameof(NoArgOf)), s_noArgR = Helper(nameof(NoArgOfR));
+    private static readonly MethodInfo s_arg = Helper(nameof(ArgOf)), s_argR = Helper(nameof(ArgOfR));
+
+    private static MethodInfo Helper(string name) => typeof(Messages).GetMethod(name, BindingFlags.NonPublic | BindingFlags.Static);
+
+    private static Delegate BindNoArg(MethodInfo mi)
+    {
+        var t = mi.DeclaringType;
+        var h = mi.ReturnType == typeof(void) ? s_noArg.MakeGenericMethod(t) : s_noArgR.MakeGenericMethod(t, mi.ReturnType);
+        return (Delegate)h.Invoke(null, new object[] { mi });
+    }
+
+    private static Delegate BindArg(MethodInfo mi, Type p)
+    {
+        var t = mi.DeclaringType;
+        var h = mi.ReturnType == typeof(void) ? s_arg.MakeGenericMethod(t, p) : s_argR.MakeGenericMethod(t, p, mi.ReturnType);
+        return (Delegate)h.Invoke(null, new object[] { mi, Converter(p) });
+    }
+
+    private static Action<Component> NoArgOf<T>(MethodInfo mi) where T : class
+    {
+        var f = mi.CreateDelegate<Action<T>>();
+        return c => f((T)(object)c);
+    }
+
+    private static Action<Component> NoArgOfR<T, R>(MethodInfo mi) where T : class
+    {
+        var f = mi.CreateDelegate<Func<T, R>>();
+        return c => f((T)(object)c);
+    }
+
+    private static Action<Component, MessageArg> ArgOf<T, P>(MethodInfo mi, Func<MessageArg, P> value) where T : class
+    {
+        var f = mi.CreateDelegate<Action<T, P>>();
+        return (c, a) => f((T)(object)c, value(a));
+    }
+
+    private static Action<Component, MessageArg> ArgOfR<T, P, R>(MethodInfo mi, Func<MessageArg, P> value) where T : class
+    {
+        var f = mi.CreateDelegate<Func<T, P, R>>();
+        return (c, a) => f((T)(object)c, value(a));
+    }
+
+    /// <summary>The argument as the parameter's type: numbers converted, a flag from non-zero, anything else cast.</summary>
+    private static Delegate Converter(Type p)
+    {
+        if (p == typeof(float)) return (Func<MessageArg, float>)(a => (float)a.Number);
+        if (p == typeof(double)) return (Func<MessageArg, double>)(a => a.Number);
+        if (p == typeof(int)) return (Func<MessageArg, int>)(a => (int)a.Number);
+        if (p == typeof(long)) return (Func<MessageArg, long>)(a => (long)a.Number);
+        if (p == typeof(short)) return (Func<MessageArg, short>)(a => (short)a.Number);
+        if (p == typeof(byte)) return (Func<MessageArg, byte>)(a => (byte)a.Number);
+        if (p == typeof(bool)) return (Func<MessageArg, bool>)(a => a.Number != 0.0);
+        if (p == typeof(MessageArg)) return (Func<MessageArg, MessageArg>)(a => a);
+        if (p == typeof(object)) return (Func<MessageArg, object>)(a => a.Boxed);
+        return (Delegate)Helper(nameof(CastRef)).MakeGenericMethod(p).Invoke(null, null);
+    }
+
+    private static Func<MessageArg, P> CastRef<P>() => a => (P)a.Ref;
+
+    // ---- the general way, for what a typed delegate cannot take ----
+
+    private static Action<Component> CompileNoArg(MethodInfo mi)
     {
         var c = Expression.Parameter(typeof(Component), "c");
         var call = Expression.Call(Expression.Convert(c, mi.DeclaringType), mi);
         return Expression.Lambda<Action<Component>>(call, c).Compile();
     }
 
-    private static Action<Component, MessageArg> CompileArg(Type t, MethodInfo mi, Type p)
+    private static Action<Component, MessageArg> CompileArg(MethodInfo mi, Type p)
     {
         var c = Expression.Parameter(typeof(Component), "c");
         var a = Expression.Parameter(typeof(MessageArg), "a");

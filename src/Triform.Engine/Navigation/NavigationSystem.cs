@@ -7,7 +7,7 @@ namespace Triform.Engine;
 /// scene's static geometry at the end of the scene's first frame (by then the level has kept
 /// its own content and removed the rest), and again whenever asked.
 /// </summary>
-public sealed class NavigationSystem : EngineSystem
+public sealed partial class NavigationSystem : EngineSystem
 {
     public NavMeshData Mesh { get; private set; }
     /// <summary>Bumped on every bake, so agents know to find their place again.</summary>
@@ -118,7 +118,11 @@ public sealed class NavigationSystem : EngineSystem
             a.Step(mesh, Version, dt);
             if (a.isOnNavMesh) _order[m++] = a;
         }
-        if (mesh != null && m > 1) Separate(mesh, m);
+        if (mesh != null && m > 1)
+        {
+            GoRound(mesh, m, dt);
+            Separate(mesh, m);
+        }
         for (int i = 0; i < n; i++) _agents[i].Commit(dt);
         // Scratch only: holding on to the agents would keep their level alive after it unloads.
         Array.Clear(_order, 0, m);

@@ -127,6 +127,12 @@ public sealed partial class PhysicsSystem
             _pairPool.Push(st);
         }
         _pairsMade = n;
+        // Room now for all of them live or free at once, and for a step's events (an enter, stay or exit
+        // per pair, and the exits of colliders removed since), not a doubling the first time many
+        // pairs end together.
+        _pairPool.EnsureCapacity(n);
+        _pairs.EnsureCapacity(n);
+        if (_events.Capacity < n + n / 2) _events.Capacity = n + n / 2;
     }
 
     private bool SeenThisStep(PairState st) => _pairStampAt[st.Index] == _step;

@@ -113,7 +113,20 @@ public sealed class ParticleSystem : Component
     public override void OnEnable()
     {
         (_system = Runtime.Current.GetSystem<RenderSystem>()).Register(this);
+        Reserve();
         if (playOnAwake) Play(false);
+    }
+
+    /// <summary>
+    /// Room for as many particles as the settings can keep alive at once (a lifetime of emission
+    /// and every burst), so the first time it plays in a fight it does not grow its buffer.
+    /// </summary>
+    private void Reserve()
+    {
+        float live = MathF.Max(0f, rateOverTime) * MathF.Max(0f, startLifetime) + 1f;
+        for (int i = 0; i < bursts.Count; i++) live += Math.Max(0, bursts[i].count);
+        int peak = (int)MathF.Min(Math.Max(1, maxParticles), MathF.Ceiling(live));
+        if (_particles.Length < peak) Array.Resize(ref _particles, peak);
     }
 
     public override void OnDisable()
