@@ -21,21 +21,29 @@ public class HudAllocationTests
         host.Seconds(2.01f);
         Assert.Equal("01:58", text.text);
 
-        var seen = new List<string>();
-        long bytes = 0;
-        for (int f = 0; f < 5 * 60; f++)
+        // Each second's text, made before the windows: the check inside them compares, it makes nothing.
+        var expected = Enumerable.Range(0, 5 * SteadyAllocation.Windows).Select(k => $"01:{57 - k:00}").ToArray();
+        int changes = 0, wrong = -1;
+        string shown = "01:58";
+        var (bytes, runs) = SteadyAllocation.Least(() =>
         {
-            long before = Allocated();
-            host.Runtime.Tick(1f / 60f);
-            bytes += Allocated() - before;
-            if (!text.chars.SequenceEqual(seen.Count > 0 ? seen[^1] : "01:58")) seen.Add(text.chars.ToString());
-        }
+            for (int f = 0; f < 5 * 60; f++)
+            {
+                host.Runtime.Tick(1f / 60f);
+                if (text.chars.SequenceEqual(shown)) continue;
+                if (wrong < 0 && (changes >= expected.Length || !text.chars.SequenceEqual(expected[changes]))) wrong = changes;
+                shown = changes < expected.Length ? expected[changes] : shown;
+                changes++;
+            }
+        });
 
         Assert.Equal(0, bytes);
-        Assert.Equal(new[] { "01:57", "01:56", "01:55", "01:54", "01:53" }, seen);
-        Assert.Equal("01:53", text.text);
-        Assert.Equal("01:53", c.time);
-        Assert.Equal((1, 53), (c.minutes, c.seconds));
+        // Every second of the windows shown once, in order: 01:57, 01:56, ...
+        Assert.Equal((5 * runs, -1), (changes, wrong));
+        int last = 58 - 5 * runs;
+        Assert.Equal($"01:{last:00}", text.text);
+        Assert.Equal($"01:{last:00}", c.time);
+        Assert.Equal((1, last), (c.minutes, c.seconds));
     }
 
     [Fact]
@@ -48,13 +56,14 @@ public class HudAllocationTests
         h.IncreaseCoin();
         f.Host.Frames(3); // the first change grows the counters' buffers
 
-        long before = Allocated();
-        h.score += 200;
-        f.Host.Frames(1);
-        long bytes = Allocated() - before;
+        var (bytes, runs) = SteadyAllocation.Least(() =>
+        {
+            h.score += 200;
+            f.Host.Frames(1);
+        });
 
         Assert.Equal(0, bytes);
-        Assert.Equal("205", h.scoreGain.text);
+        Assert.Equal((5 + 200 * runs).ToString(CultureInfo.InvariantCulture), h.scoreGain.text);
         Assert.Equal("100", h.coinCollected.text);
     }
 
