@@ -23,7 +23,7 @@ internal sealed class VirtualScreen : IDisposable
     {
         for (int n = 600 + Environment.ProcessId % 300, tries = 0; tries < 20; n++, tries++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock")) continue;
+            if (Held($"/tmp/.X{n}-lock")) continue;
             var s = new VirtualScreen { Name = $":{n}" };
             s._server = Process.Start(new ProcessStartInfo("/usr/bin/Xvfb", $":{n} -screen 0 1280x720x24 -nolisten tcp") { RedirectStandardError = true, RedirectStandardOutput = true });
             for (int i = 0; i < 100 && !s._server!.HasExited; i++)
@@ -35,6 +35,19 @@ internal sealed class VirtualScreen : IDisposable
             s.Dispose();
         }
         throw new InvalidOperationException("no virtual screen could be started");
+    }
+
+    // A display's lock names the server holding it; one left by a server that was killed holds
+    // nothing (the new server clears it), and a machine that ran many leaves many.
+    private static bool Held(string lockFile)
+    {
+        string text;
+        try { text = File.ReadAllText(lockFile).Trim(); }
+        catch (FileNotFoundException) { return false; }
+        catch (IOException) { return true; }
+        catch (UnauthorizedAccessException) { return true; }
+        if (!int.TryParse(text, out int pid) || pid <= 0) return true;
+        return Directory.Exists($"/proc/{pid}");
     }
 
     /// <summary>Sends the window with this title the delete request a window manager sends when its close button is pressed.</summary>
