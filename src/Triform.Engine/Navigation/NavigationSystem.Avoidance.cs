@@ -43,20 +43,8 @@ public sealed partial class NavigationSystem
         }
         // A cell as wide as the farthest look, so the cells round an agent hold all it can meet.
         float inv = 1f / MathF.Max(2f * maxR * LookAhead, 1e-3f);
-        int buckets = _aheadHead.Length;
-        while (buckets < 2 * m) buckets *= 2;
-        if (buckets != _aheadHead.Length) _aheadHead = new int[buckets];
+        int mask = FillCells(pos, m, inv, ref _aheadHead, next, cellX, cellZ);
         var head = _aheadHead;
-        int mask = buckets - 1;
-        Array.Fill(head, -1);
-        for (int i = m - 1; i >= 0; i--)
-        {
-            int cx = (int)MathF.Floor(pos[i].X * inv), cz = (int)MathF.Floor(pos[i].Z * inv);
-            cellX[i] = cx; cellZ[i] = cz;
-            int bkt = Bucket(cx, cz, mask);
-            next[i] = head[bkt];
-            head[bkt] = i;
-        }
 
         for (int i = 0; i < m; i++)
         {

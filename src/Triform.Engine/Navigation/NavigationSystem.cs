@@ -141,6 +141,29 @@ public sealed partial class NavigationSystem : EngineSystem
     private static int Bucket(int cx, int cz, int mask) => (int)((uint)(cx * 73856093 ^ cz * 19349663) & (uint)mask);
 
     /// <summary>
+    /// Puts agents 0..m-1 into square cells of side 1/<paramref name="inv"/>, hashed into a table of
+    /// at least twice as many buckets (grown when short): <paramref name="head"/> holds each bucket's
+    /// first agent, <paramref name="next"/> the one after it. Returns the buckets' mask.
+    /// </summary>
+    private static int FillCells(Vector3[] pos, int m, float inv, ref int[] head, int[] next, int[] cellX, int[] cellZ)
+    {
+        int buckets = head.Length;
+        while (buckets < 2 * m) buckets *= 2;
+        if (buckets != head.Length) head = new int[buckets];
+        int mask = buckets - 1;
+        Array.Fill(head, -1);
+        for (int i = m - 1; i >= 0; i--)
+        {
+            int cx = (int)MathF.Floor(pos[i].X * inv), cz = (int)MathF.Floor(pos[i].Z * inv);
+            cellX[i] = cx; cellZ[i] = cz;
+            int bkt = Bucket(cx, cz, mask);
+            next[i] = head[bkt];
+            head[bkt] = i;
+        }
+        return mask;
+    }
+
+    /// <summary>
     /// Pushes overlapping agents apart over the surface, a few rounds. Each agent only looks at the
     /// grid cells around it, so a round costs the same per agent however many there are. The pushes
     /// of a round are summed per agent and walked over the surface once.
@@ -164,23 +187,11 @@ public sealed partial class NavigationSystem : EngineSystem
             maxR = MathF.Max(maxR, a.radius);
         }
         float inv = 1f / MathF.Max(2f * maxR, 1e-3f);
-        int buckets = _bucketHead.Length;
-        while (buckets < 2 * m) buckets *= 2;
-        if (buckets != _bucketHead.Length) _bucketHead = new int[buckets];
-        var head = _bucketHead;
-        int mask = buckets - 1;
 
         for (int iter = 0; iter < 4; iter++)
         {
-            Array.Fill(head, -1);
-            for (int i = m - 1; i >= 0; i--)
-            {
-                int cx = (int)MathF.Floor(pos[i].X * inv), cz = (int)MathF.Floor(pos[i].Z * inv);
-                cellX[i] = cx; cellZ[i] = cz;
-                int bkt = Bucket(cx, cz, mask);
-                next[i] = head[bkt];
-                head[bkt] = i;
-            }
+            int mask = FillCells(pos, m, inv, ref _bucketHead, next, cellX, cellZ);
+            var head = _bucketHead;
             Array.Clear(push, 0, m);
             bool any = false;
             for (int i = 0; i < m; i++)
