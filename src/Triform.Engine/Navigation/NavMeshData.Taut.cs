@@ -186,29 +186,21 @@ public sealed partial class NavMeshData
             f = Estimate(best, goal, toGoalRect);
         }
         // A turn at a corner costs at least its way there plus the straight way on from it.
-        if (turns.GL + turns.HL < f)
-        {
-            lo = 0; hi = 1;
-            Cut(fl0, fl1, true, ref lo, ref hi);
-            if (hi > lo)
-            {
-                var c = TurnInto(lb.L, turns.GL, Vector2.Lerp(p0, p1, lo), Vector2.Lerp(p0, p1, hi));
-                float fc = Estimate(c, goal, toGoalRect);
-                if (fc < f) { f = fc; best = c; }
-            }
-        }
-        if (turns.GR + turns.HR < f)
-        {
-            lo = 0; hi = 1;
-            Cut(fr0, fr1, true, ref lo, ref hi);
-            if (hi > lo)
-            {
-                var c = TurnInto(lb.R, turns.GR, Vector2.Lerp(p0, p1, lo), Vector2.Lerp(p0, p1, hi));
-                float fc = Estimate(c, goal, toGoalRect);
-                if (fc < f) { f = fc; best = c; }
-            }
-        }
+        if (turns.GL + turns.HL < f) TurnRound(lb.L, turns.GL, fl0, fl1, p0, p1, goal, toGoalRect, ref best, ref f);
+        if (turns.GR + turns.HR < f) TurnRound(lb.R, turns.GR, fr0, fr1, p0, p1, goal, toGoalRect, ref best, ref f);
         return best;
+    }
+
+    /// <summary>The way turning at a corner of the cone onto the part of portal p0-p1 beyond that edge (sides f0, f1), kept when it leads more cheaply to the goal.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void TurnRound(Vector2 corner, float cornerG, float f0, float f1, Vector2 p0, Vector2 p1, Vector2 goal, bool toGoalRect, ref Label best, ref float f)
+    {
+        float lo = 0, hi = 1;
+        Cut(f0, f1, true, ref lo, ref hi);
+        if (!(hi > lo)) return;
+        var c = TurnInto(corner, cornerG, Vector2.Lerp(p0, p1, lo), Vector2.Lerp(p0, p1, hi));
+        float fc = Estimate(c, goal, toGoalRect);
+        if (fc < f) { f = fc; best = c; }
     }
 
     /// <summary>Where f0 + (f1 - f0) t >= 0 (or &lt; 0 when outside is asked for) narrows [lo, hi].</summary>
