@@ -20,9 +20,12 @@ public sealed class KillCounter : Component
         if (kills == _shownKills && target == _shownTarget) return;
         _shownKills = kills;
         _shownTarget = target;
-        Span<char> line = stackalloc char[40];
-        line.TryWrite(CultureInfo.InvariantCulture, $"Kills {kills}/{target}", out int n);
-        text.SetChars(line[..n]);
+        var line = new CharLine(stackalloc char[40]);
+        line.Add("Kills ");
+        line.Add(kills);
+        line.Add('/');
+        line.Add(target);
+        text.SetChars(line.Chars);
         text.color = target > 0 && kills >= target ? UiKit.UiStyle.Success : UiKit.UiStyle.Text;
     }
 }

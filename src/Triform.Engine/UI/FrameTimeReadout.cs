@@ -81,27 +81,19 @@ public sealed class FrameTimeReadout : Component
     /// <summary>Writes the read-out's line (see <see cref="Format"/>) without making a string; returns its length.</summary>
     private static int Write(Span<char> into, double frameMs, double workMs)
     {
-        // Each figure straight into the span: through an interpolated text a double makes a box.
-        int n = 0;
-        bool ok = Figure(into, ref n, frameMs, "0.0") && Put(into, ref n, " ms  ")
-            && Figure(into, ref n, frameMs > 0 ? 1000.0 / frameMs : 0, "0") && Put(into, ref n, " fps");
-        if (workMs >= 0) ok = ok && Put(into, ref n, "  work ") && Figure(into, ref n, workMs, "0.0") && Put(into, ref n, " ms");
-        if (ok) return n;
+        var line = new CharLine(into);
+        line.Add(frameMs, "0.0");
+        line.Add(" ms  ");
+        line.Add(frameMs > 0 ? 1000.0 / frameMs : 0, "0");
+        line.Add(" fps");
+        if (workMs >= 0)
+        {
+            line.Add("  work ");
+            line.Add(workMs, "0.0");
+            line.Add(" ms");
+        }
+        if (line.Fits) return line.Length;
         "-- ms".CopyTo(into); // figures too long to be real
         return 5;
-    }
-
-    private static bool Figure(Span<char> into, ref int n, double value, string format)
-    {
-        if (!value.TryFormat(into[n..], out int w, format, CultureInfo.InvariantCulture)) return false;
-        n += w;
-        return true;
-    }
-
-    private static bool Put(Span<char> into, ref int n, string text)
-    {
-        if (!text.AsSpan().TryCopyTo(into[n..])) return false;
-        n += text.Length;
-        return true;
     }
 }

@@ -263,16 +263,19 @@ public class Korvo_GameController : Component
         int s = (int)LevelTime;
         minutes = s / 60;
         seconds = s % 60;
-        Span<char> clock = stackalloc char[32];
-        clock.TryWrite(CultureInfo.InvariantCulture, $"{minutes:00}:{seconds:00}", out int n);
-        if (!clock[..n].SequenceEqual(_clock.AsSpan(0, _clockLength)))
+        var line = new CharLine(stackalloc char[32]);
+        line.Add(minutes, "00");
+        line.Add(':');
+        line.Add(seconds, "00");
+        var clock = line.Chars;
+        if (!clock.SequenceEqual(_clock.AsSpan(0, _clockLength)))
         {
-            clock[..n].CopyTo(_clock);
-            _clockLength = n;
+            clock.CopyTo(_clock);
+            _clockLength = clock.Length;
             _time = null;
         }
         var text = Game_Elements?.Timer_txt;
-        if (text != null) text.SetChars(clock[..n]);
+        if (text != null) text.SetChars(clock);
     }
 
     // ---- the end of the level ----

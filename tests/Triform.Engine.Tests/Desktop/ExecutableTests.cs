@@ -186,6 +186,14 @@ public class ExecutableTests : IClassFixture<ExecutableTests.Game>
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
 
+    /// <summary>Whether this process ignores the signal (a shell's background job ignores Ctrl+C), which a started game inherits.</summary>
+    private static bool IgnoredHere(int signal)
+    {
+        if (!File.Exists("/proc/self/status")) return false;
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line != null && (Convert.ToUInt64(line[7..].Trim(), 16) & (1UL << (signal - 1))) != 0;
+    }
+
     [Fact]
     public async Task Closing_the_window_writes_the_preferences_first()
     {
@@ -217,6 +225,7 @@ public class ExecutableTests : IClassFixture<ExecutableTests.Game>
     [InlineData(2, "Ctrl+C")]
     public async Task Every_way_of_asking_the_process_to_end_writes_the_preferences_first(int signal, string name)
     {
+        if (IgnoredHere(signal)) return; // started as a shell's background job: the game inherits the ignore, as it should
         var data = Path.Combine(_game.Dir, "signal-" + signal);
         var prefs = Path.Combine(data, "Triform", "preferences.json");
         var psi = Start("--headless --scene MainMenu", $"XDG_DATA_HOME={data}");

@@ -32,6 +32,27 @@ public class TextCharsTests
         return t;
     }
 
+    [Fact]
+    public void A_line_is_written_in_the_invariant_culture_and_stops_where_its_room_ends()
+    {
+        var old = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = new CultureInfo("de-DE"); // a comma culture: its 1,5 must not show
+            var line = new CharLine(stackalloc char[16]);
+            line.Add("Kills ");
+            line.Add(3);
+            line.Add('/');
+            line.Add(-1.5, "0.0");
+            Assert.Equal(("Kills 3/-1.5", true), (line.Chars.ToString(), line.Fits));
+            line.Add(2, "00");
+            line.Add("toolong");
+            line.Add('x');
+            Assert.Equal(("Kills 3/-1.502", false), (line.Chars.ToString(), line.Fits));
+        }
+        finally { CultureInfo.CurrentCulture = old; }
+    }
+
     public static TheoryData<long> Numbers() => new() { 0, 7, -5, 1250, -1250, int.MaxValue, 98765432109876L, long.MinValue };
 
     [Theory]
