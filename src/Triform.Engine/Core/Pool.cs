@@ -97,6 +97,7 @@ public sealed class ObjectPool
         for (int made = _made.GetValueOrDefault(template); made < want; made++)
         {
             var go = Make(template);
+            PhysicsSystem.BuildAhead(go); // its first switching on in the fight then makes no shapes
             stack.Push(go);
         }
     }

@@ -108,10 +108,12 @@ public sealed partial class PhysicsSystem
     /// <summary>
     /// Doubles the pair objects at once, as a dictionary grows: a crowd whose number of pairs creeps
     /// up to a new high every few frames then allocates only now and then, not a pair at a time.
+    /// The first making is sized from the colliders there are by then (a level's, made with it):
+    /// a pair for every two of them, so a fight's crowding rarely finds the stock short.
     /// </summary>
     private void MakePairs()
     {
-        int n = Math.Max(64, _pairsMade * 2);
+        int n = Math.Max(Math.Max(64, _pairsMade * 2), Colliders.Count / 2);
         if (n > _pairStampAt.Length)
         {
             Array.Resize(ref _pairStampAt, n);

@@ -109,7 +109,23 @@ public sealed partial class PhysicsSystem
             rb._colliders.Add(c);
             RebuildBody(rb, placeBody: false);
         }
-        else BuildStatic(c);
+        else if (!BodyStillToCome(c.transform)) BuildStatic(c);
+    }
+
+    /// <summary>
+    /// Whether a rigid body at or above the collider is switched on but not yet told (a pooled shot
+    /// coming on, its collider told first): that body takes the collider in a moment later, so a
+    /// static body built for it now would only be parked again.
+    /// </summary>
+    private static bool BodyStillToCome(Transform from)
+    {
+        for (var t = from; t != null; t = t.parent)
+        {
+            var comps = t.gameObject._components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody r && r._sys == null && !r._enableNotified && !r._destroyed && r.isActiveAndEnabled) return true;
+        }
+        return false;
     }
 
     private void Detach(Collider c)
@@ -287,36 +303,10 @@ public sealed partial class PhysicsSystem
         var t = rb.transform;
         var P = t.position;
         var R = t.rotation;
-        var invR = Quaternion.Inverse(R);
-        Vector3 comSum = Vector3.Zero;
-        float massSum = 0f;
-        foreach (var c in rb._colliders)
-        {
-            c._shapes.Clear();
-            var ct = c.transform;
-            c._relRot = ct == t ? Quaternion.Identity : Quaternion.Normalize(invR * ct.rotation);
-            c._relPos = ct == t ? Vector3.Zero : Vector3.Transform(ct.position - P, invR);
-            _localShapes.Clear();
-            TryCreateShapes(c, ct.lossyScale);
-            foreach (var ls in _localShapes)
-            {
-                var rot = Quaternion.Normalize(c._relRot * ls.Rotation);
-                var pos = c._relPos + Vector3.Transform(ls.Position, c._relRot);
-                ls.Shape.CalculateMassInertia(out _, out var innerCom, out float m);
-                var com = pos + Vector3.Transform(innerCom.N(), rot);
-                if (float.IsFinite(m) && m > 0f && float.IsFinite(com.X + com.Y + com.Z))
-                {
-                    comSum += com * m;
-                    massSum += m;
-                }
-                _placed.Add((new LocalShape(ls.Shape, pos, rot), c));
-            }
-            _localShapes.Clear();
-        }
+        var newCom = GatherShapes(t, rb._colliders);
         int children = 0;
         foreach (var c in rb._colliders) if (c.transform != t) children++;
         rb._childColliders = children;
-        var newCom = massSum > 0f ? comSum / massSum : Vector3.Zero;
         // Placed only now: a shape whose place is the centre of mass goes in unwrapped.
         Collider last = null;
         int k = 0;
@@ -341,6 +331,42 @@ public sealed partial class PhysicsSystem
             rb._stamp = t.ChangeStamp;
         }
         // Otherwise the stamp stays: a move of the transform made before this rebuild is still pushed before the step.
+    }
+
+    /// <summary>
+    /// Puts the colliders' shapes, in the frame of the body at <paramref name="t"/>, into _placed
+    /// (placed against the centre of mass only once it is known); returns that centre of mass.
+    /// </summary>
+    private Vector3 GatherShapes(Transform t, List<Collider> colliders)
+    {
+        var P = t.position;
+        var invR = Quaternion.Inverse(t.rotation);
+        Vector3 comSum = Vector3.Zero;
+        float massSum = 0f;
+        foreach (var c in colliders)
+        {
+            c._shapes.Clear();
+            var ct = c.transform;
+            c._relRot = ct == t ? Quaternion.Identity : Quaternion.Normalize(invR * ct.rotation);
+            c._relPos = ct == t ? Vector3.Zero : Vector3.Transform(ct.position - P, invR);
+            _localShapes.Clear();
+            TryCreateShapes(c, ct.lossyScale);
+            foreach (var ls in _localShapes)
+            {
+                var rot = Quaternion.Normalize(c._relRot * ls.Rotation);
+                var pos = c._relPos + Vector3.Transform(ls.Position, c._relRot);
+                ls.Shape.CalculateMassInertia(out _, out var innerCom, out float m);
+                var com = pos + Vector3.Transform(innerCom.N(), rot);
+                if (float.IsFinite(m) && m > 0f && float.IsFinite(com.X + com.Y + com.Z))
+                {
+                    comSum += com * m;
+                    massSum += m;
+                }
+                _placed.Add((new LocalShape(ls.Shape, pos, rot), c));
+            }
+            _localShapes.Clear();
+        }
+        return massSum > 0f ? comSum / massSum : Vector3.Zero;
     }
 
     internal void ApplyMass(Rigidbody rb)

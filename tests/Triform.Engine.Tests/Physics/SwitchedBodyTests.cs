@@ -284,4 +284,50 @@ public class SwitchedBodyTests
             Assert.Equal(i + 2, rec.Count("TriggerEnter:Fist"));
         }
     }
+
+    /// <summary>A shot template as a pool holds it: a trigger ball, its collider told before its body.</summary>
+    private static GameObject ShotTemplate(bool body)
+    {
+        var t = GameObject.CreateTemplate("Shot");
+        t.AddComponent<SphereCollider>(c => { c.radius = 0.12f; c.isTrigger = true; });
+        if (body) t.AddComponent<Rigidbody>(r => r.useGravity = false);
+        return t;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_reserved_copys_first_switching_on_builds_no_shapes_and_it_still_meets_what_it_flies_into(bool body)
+    {
+        using var h = Host();
+        Ball("Target", new Vector3(0, 1, 3), gravity: false);
+        var pool = ObjectPool.Get("Shots");
+        var template = ShotTemplate(body);
+        pool.Reserve(template, SteadyAllocation.Windows);
+        // Native bodies parked by another kind of shot, for the copies below to take, and the pool's own lists grown once.
+        var other = ShotTemplate(body: true);
+        var warm = Enumerable.Range(0, SteadyAllocation.Windows).Select(k => pool.Spawn(other, new Vector3(3f * k, 1, -5), Quaternion.Identity)).ToList();
+        h.Steps(1);
+        warm.ForEach(pool.Despawn);
+        h.Steps(3);
+
+        // Each window switches on a copy never switched on before.
+        var fresh = new List<GameObject>();
+        var (bytes, runs) = SteadyAllocation.Least(() =>
+        {
+            fresh.Add(pool.Spawn(template, new Vector3(3f * fresh.Count, 1, -5), Quaternion.Identity));
+            h.Steps(1);
+        });
+        Assert.Equal(0, bytes);
+        Assert.Equal(runs, fresh.Distinct().Count());
+
+        // Made ahead, its shape is the one the world holds: it meets what it is moved into, there.
+        var shot = fresh[^1];
+        var hits = shot.AddComponent<Recorder>();
+        h.Steps(2);
+        Assert.Equal(0, hits.Count("TriggerEnter:Target"));
+        shot.transform.position = new Vector3(0, 1, 2.4f);
+        h.Steps(2);
+        Assert.Equal(1, hits.Count("TriggerEnter:Target"));
+    }
 }
