@@ -10,7 +10,9 @@ public sealed partial class PhysicsSystem
 
     /// <summary>
     /// Builds the shapes of a switched-off copy's colliders now (a pool's reserved shots), placed
-    /// as its switching on will place them, so its first switching on in a fight makes none.
+    /// as its switching on will place them, so its first switching on in a fight makes none. (Its
+    /// native body is not made ahead: shots given new bodies parked before their first use started
+    /// their flights steps late, and some missed.)
     /// </summary>
     public static void BuildAhead(GameObject copy)
     {
