@@ -96,48 +96,6 @@ public readonly record struct LogLine(LogLevel Level, string Text)
     public override string ToString() => $"[{Level}] {Text}";
 }
 
-/// <summary>The log of a runtime: every line is kept in memory so tests can read it.</summary>
-public sealed class LogBook
-{
-    private readonly List<LogLine> _lines = new();
-    private readonly object _lock = new();
-    /// <summary>Echo lines to the console (the desktop does; tests do not).</summary>
-    public bool Echo { get; set; }
-    /// <summary>Lines kept at most; the oldest are dropped past it.</summary>
-    public int Capacity { get; set; } = 20000;
-
-    public IReadOnlyList<LogLine> Lines { get { lock (_lock) return _lines.ToArray(); } }
-
-    public void Write(LogLevel level, string text)
-    {
-        lock (_lock)
-        {
-            if (_lines.Count >= Capacity) _lines.RemoveRange(0, Capacity / 10 + 1);
-            _lines.Add(new LogLine(level, text));
-        }
-        if (Echo)
-        {
-            var w = level == LogLevel.Info ? Console.Out : Console.Error;
-            w.WriteLine(level == LogLevel.Info ? text : $"{level}: {text}");
-        }
-    }
-
-    public bool Contains(string text, LogLevel? level = null)
-    {
-        lock (_lock)
-            foreach (var l in _lines)
-                if (l.Text == text && (level == null || l.Level == level)) return true;
-        return false;
-    }
-
-    public int Count(LogLevel level)
-    {
-        lock (_lock) return _lines.Count(l => l.Level == level);
-    }
-
-    public void Clear() { lock (_lock) _lines.Clear(); }
-}
-
 /// <summary>Static access to the current runtime's log.</summary>
 public static class Log
 {
