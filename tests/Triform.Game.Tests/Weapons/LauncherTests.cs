@@ -71,7 +71,7 @@ public class LauncherTests
         var s = Build(tag);
         using var host = s.Host;
         Press(s, button);
-        Assert.Equal(shots, s.Pool.Total);
+        Assert.Equal(shots, s.Pool.Handed);
     }
 
     [Theory]
@@ -89,7 +89,7 @@ public class LauncherTests
         host.Frames(offset);
         var at = CentreOf(s.Buttons["Rocket"]);
         host.PointerDown(1, at).Frames(1).PointerUp(1, at).Frames(4);
-        Assert.Equal(1, s.Pool.Total);
+        Assert.Equal(1, s.Pool.Handed);
     }
 
     [Fact]
@@ -387,6 +387,23 @@ public class LauncherTests
         Assert.Equal(blasts, KitPools.For(s.Blast).Total);
         Assert.Equal(flashes, KitPools.For(s.Flash).Total);
         Assert.All(GameObject.FindObjectsOfType<KitProjectile>(true), p => Assert.False(p.gameObject.activeSelf));
+    }
+
+    [Fact]
+    public void ALauncherMakesTwoVolleysOfRocketsBlastsAndFlashesWhenItArrivesAndItsFirstVolleysMakeNoMore()
+    {
+        var s = Build(set: w => { w.NumBullet = 3; w.AmmoMax = 100; w.Ammo = 100; });
+        using var host = s.Host;
+        int volley = 3 * LauncherKit.VolleysReserved;
+        var made = (s.Pool.Total, KitPools.For(s.Blast).Total, KitPools.For(s.Flash).Total);
+        Assert.Equal((volley, volley, LauncherKit.VolleysReserved), made);
+        Assert.Equal(0, s.Pool.Handed);
+
+        for (int i = 0; i < LauncherKit.VolleysReserved; i++) { Assert.True(s.Launcher.Shoot()); host.Frames(1); }
+        Assert.Equal(volley, s.Pool.Handed);
+        Assert.Equal(made, (s.Pool.Total, KitPools.For(s.Blast).Total, KitPools.For(s.Flash).Total));
+        Assert.True(s.Launcher.Shoot()); // a third volley while both are out: the pool grows as before
+        Assert.Equal(volley + 3, s.Pool.Total);
     }
 
     [Fact]

@@ -22,6 +22,8 @@ public sealed class KitPool
     public int Limit { get; set; }
     public int Active { get; private set; }
     public int Total => _all.Count;
+    /// <summary>Copies handed out since the pool was made: the shots and effects it has given.</summary>
+    public int Handed { get; private set; }
 
     private readonly Stack<PooledCopy> _free = new();
     private readonly List<PooledCopy> _all = new();
@@ -52,6 +54,7 @@ public sealed class KitPool
         copy.Out = true;
         copy.ReturnIn = -1f;
         Active++;
+        Handed++;
         var go = copy.gameObject;
         go.transform.SetPositionAndRotation(position, rotation);
         go.SetActive(true);
@@ -59,6 +62,29 @@ public sealed class KitPool
         for (int i = 0; i < told.Length; i++) told[i].OnKitSpawned();
         return go;
     }
+
+    /// <summary>
+    /// Keeps <paramref name="count"/> more copies made, back in the pool, beside those already
+    /// claimed (never past the limit): a launcher makes its volleys' worth when it arrives instead
+    /// of in the fight's busiest moment. <see cref="Release"/> gives the claim back (the copies stay).
+    /// </summary>
+    public void Reserve(int count)
+    {
+        if (Template == null || count <= 0) return;
+        _reserved += count;
+        int want = Limit > 0 ? Math.Min(_reserved, Limit) : _reserved;
+        while (_all.Count < want)
+        {
+            var copy = Grow();
+            PhysicsSystem.BuildAhead(copy.gameObject); // its first flight then builds no shapes
+            _free.Push(copy);
+        }
+    }
+
+    /// <summary>Gives back a claim made with <see cref="Reserve"/>.</summary>
+    public void Release(int count) => _reserved = Math.Max(0, _reserved - count);
+
+    private int _reserved;
 
     private PooledCopy Grow()
     {

@@ -68,6 +68,36 @@ public partial class LauncherKit : Component
         Ammo = Math.Clamp(Ammo, 0, Math.Max(0, AmmoMax));
     }
 
+    /// <summary>Volleys of projectiles, their impact effects and muzzle flashes a launcher keeps made while it is about.</summary>
+    public const int VolleysReserved = 2;
+    private (KitPool Pool, int Count)[] _claims;
+
+    public override void OnEnable()
+    {
+        if (_claims != null) return;
+        int volley = Math.Max(1, NumBullet) * VolleysReserved;
+        if (PoolLimit > 0) volley = Math.Min(volley, PoolLimit);
+        var impact = Missile?.GetComponent<DamageBase>()?.Effect;
+        _claims = new[]
+        {
+            (Missile != null ? KitPools.For(Missile) : null, volley),
+            (impact != null ? KitPools.For(impact) : null, volley),
+            (MuzzleEffect != null ? KitPools.For(MuzzleEffect) : null, VolleysReserved),
+        };
+        if (PoolLimit > 0 && _claims[0].Pool != null) _claims[0].Pool.Limit = PoolLimit;
+        foreach (var (pool, count) in _claims) pool?.Reserve(count);
+    }
+
+    public override void OnDisable()
+    {
+        if (_claims == null) return;
+        foreach (var (pool, count) in _claims) pool?.Release(count);
+        _claims = null;
+    }
+
+    // A copy makes its own claim when it is switched on.
+    protected override void OnCloned() => _claims = null;
+
     /// <summary>Fires one shot or volley when the rate, the clip and the pool allow it.</summary>
     public virtual bool Shoot()
     {
