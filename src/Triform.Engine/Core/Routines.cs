@@ -345,6 +345,19 @@ internal sealed class Scheduler
     /// <summary>Gives back a promise of <see cref="ReserveInvokes"/>: its records stay for whoever schedules next.</summary>
     public void ReleaseInvokes(int count) => _promisedInvokes = Math.Max(0, _promisedInvokes - Math.Max(0, count));
 
+    // Tweens promised room in the running list (an enemy's health bar, restarted on every hit).
+    private int _promisedTweens;
+
+    /// <summary>Makes room now for <paramref name="count"/> more tweens running at once, so the first hits of a fight do not grow the list.</summary>
+    public void ReserveTweens(int count)
+    {
+        if (count <= 0) return;
+        _promisedTweens += count;
+        Tweens.EnsureCapacity(Tweens.Count + _promisedTweens);
+    }
+
+    public void ReleaseTweens(int count) => _promisedTweens = Math.Max(0, _promisedTweens - Math.Max(0, count));
+
     public bool IsInvoking(Component target, string name)
     {
         foreach (var i in _invokes)

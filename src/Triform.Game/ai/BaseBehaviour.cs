@@ -103,17 +103,36 @@ public partial class BaseBehaviour : Component, AIBehaviourInterface
         if (!useAnimation || Pelvis != null) SetUpRagdoll();
         timer = wanderTimer;
         ReserveInvokes(PendingCalls);
+        ReserveTweens(1); // its health bar's
     }
 
     // At most two resets of the animator (one per attack step, each a second or so out) and the
     // special attack are pending at once.
     private const int PendingCalls = 3;
 
-    public override void OnDestroy() => ReleaseInvokes(PendingCalls);
+    public override void OnDestroy()
+    {
+        ReleaseInvokes(PendingCalls);
+        ReleaseTweens(1);
+    }
 
-    // The lines of the amounts its blows deal, made before its first fight: the level scales them
-    // after the enemy is made, so not on waking.
-    public override void Start() => DamageLines.Ready(this);
+    public override void Start()
+    {
+        // The lines of the amounts its blows deal, made before its first fight: the level scales
+        // them after the enemy is made, so not on waking.
+        DamageLines.Ready(this);
+        ReadyHitBoxes();
+    }
+
+    /// <summary>
+    /// A hit box switched on for the first time builds its shape in the enemy's body: each is
+    /// switched on once now, before any fight, and off again before the physics steps.
+    /// </summary>
+    private void ReadyHitBoxes()
+    {
+        foreach (var box in HitBox)
+            if (box != null && !box.enabled) { box.enabled = true; box.enabled = false; }
+    }
 
     public override void OnEnable()
     {

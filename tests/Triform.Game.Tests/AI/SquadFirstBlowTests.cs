@@ -16,16 +16,16 @@ public class SquadFirstBlowTests
 {
     private const float Threat = 1.25f; // scaled after they are made, as a level does
 
-    private static (HeadlessHost Host, BaseBehaviour[] Heavies) Squad()
+    private static (HeadlessHost Host, BaseBehaviour[] Heavies) Squad(int count = 1 + SteadyAllocation.Windows)
     {
-        var heavies = new BaseBehaviour[1 + SteadyAllocation.Windows];
+        var heavies = new BaseBehaviour[count];
         var host = Start(() =>
         {
             var hud = new GameObject("Hud");
             hud.AddComponent<Canvas>();
             for (int i = 0; i < heavies.Length; i++)
             {
-                heavies[i] = EnemyKit.Heavy("Heavy" + i, new Vector3(-12f + 6f * i, 0, 10f), hud.transform);
+                heavies[i] = EnemyKit.Heavy("Heavy" + i, new Vector3(-12f + 6f * (i % 5), 0, 10f - 4f * (i / 5)), hud.transform);
                 EnemyThreat.Apply(heavies[i].gameObject, Threat);
             }
         });
@@ -72,6 +72,46 @@ public class SquadFirstBlowTests
             Assert.True(heavies[i].IsInvoking(nameof(BaseBehaviour.ResetAnimator)));
             Assert.True(heavies[i].IsInvoking(nameof(BaseBehaviour.SpecialAttack)));
         }
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
+    public void EachHeavysFirstSwingOfEachHitBoxAllocatesNothing()
+    {
+        var (host, heavies) = Squad();
+        using var _ = host;
+        void Swings(BaseBehaviour b)
+        {
+            b.Anim.Play("Attack1");
+            b.Anim.Play("Attack2");
+        }
+        Swings(heavies[0]);
+        int next = 1;
+        var (bytes, runs) = SteadyAllocation.Least(() => Swings(heavies[next++]));
+
+        for (int i = 0; i <= runs; i++)
+            Assert.Contains(heavies[i].HitBox, box => box.enabled); // the second blow's box is open
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
+    public void MoreHeaviesHitAtOnceThanEverBeforeAllocateNothing()
+    {
+        // Each window hits as many as are still hit, so the bars' tweens running at once double.
+        var (host, heavies) = Squad(32);
+        using var _ = host;
+        int hit = 0;
+        void Hit(int count)
+        {
+            for (int i = 0; i < count; i++) heavies[hit++].RecieveDamage(1f);
+        }
+        Hit(4);
+        var (bytes, runs) = SteadyAllocation.Least(() => Hit(hit));
+
+        Assert.All(heavies.Take(hit), h => Assert.True(h.FG.fillAmount > 0.99f && h.FG.fillAmount <= 1f));
+        host.Frames(30); // the bars follow
+        Assert.All(heavies.Take(hit), h => Assert.True(h.FG.fillAmount < 1f));
+        Assert.Equal(4 << runs, hit);
         Assert.Equal(0, bytes);
     }
 }
