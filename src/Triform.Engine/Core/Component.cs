@@ -109,6 +109,13 @@ public abstract class Component : EngineObject
     // ---- delayed calls by name (game time) ----
     public void Invoke(string methodName, float delay) => Runtime.Current.Scheduler.Invoke(this, methodName, delay, -1f);
     public void InvokeRepeating(string methodName, float delay, float rate) => Runtime.Current.Scheduler.Invoke(this, methodName, delay, rate);
+    /// <summary>Makes room now for this many of its delayed calls pending at once (a fighter's, made with it), so its calls in a fight make nothing.</summary>
+    public void ReserveInvokes(int count) => Runtime.Current?.Scheduler.ReserveInvokes(count);
+    /// <summary>Gives back what <see cref="ReserveInvokes"/> promised, when the component goes.</summary>
+    public void ReleaseInvokes(int count) => Runtime.Current?.Scheduler.ReleaseInvokes(count);
+    /// <summary>Makes room now for this many of its tweens running at once.</summary>
+    public void ReserveTweens(int count) => Runtime.Current?.Scheduler.ReserveTweens(count);
+    public void ReleaseTweens(int count) => Runtime.Current?.Scheduler.ReleaseTweens(count);
     public bool IsInvoking(string methodName) => Runtime.Current?.Scheduler.IsInvoking(this, methodName) ?? false;
     public bool IsInvoking() => Runtime.Current?.Scheduler.IsInvoking(this, null) ?? false;
     public void CancelInvoke() => Runtime.Current?.Scheduler.CancelInvoke(this, null);

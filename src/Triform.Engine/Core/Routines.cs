@@ -64,6 +64,9 @@ internal sealed class Scheduler
     private readonly List<Invocation> _invokes = new();
     // Spent delayed calls, reused: enemies schedule one per attack, and a record each was garbage.
     private readonly Stack<Invocation> _spentInvokes = new();
+    // Records promised to components that schedule calls all through a fight (made when they are),
+    // and records made in all: the first time many enemies strike at once takes no new one.
+    private int _promisedInvokes, _madeInvokes;
     internal readonly List<Tween> Tweens = new();
     private bool _inFixedResume;
 
@@ -314,11 +317,46 @@ internal sealed class Scheduler
             Log.Error($"Trying to invoke method: {target.GetType().Name}.{name} couldn't be called.");
             return;
         }
-        var inv = _spentInvokes.Count > 0 ? _spentInvokes.Pop() : new Invocation();
+        var inv = _spentInvokes.Count > 0 ? _spentInvokes.Pop() : MakeInvocation();
         inv.Target = target; inv.Name = name; inv.Call = call; inv.Cancelled = false;
         inv.Due = _rt.Time.timeAsDouble + Math.Max(0f, delay); inv.Rate = rate;
         _invokes.Add(inv);
     }
+
+    private Invocation MakeInvocation()
+    {
+        _madeInvokes++;
+        return new Invocation();
+    }
+
+    /// <summary>
+    /// Makes room now for <paramref name="count"/> more delayed calls pending at once, so scheduling
+    /// them later makes nothing; <see cref="ReleaseInvokes"/> hands the promise back.
+    /// </summary>
+    public void ReserveInvokes(int count)
+    {
+        if (count <= 0) return;
+        _promisedInvokes += count;
+        while (_madeInvokes < _promisedInvokes) _spentInvokes.Push(MakeInvocation());
+        _spentInvokes.EnsureCapacity(_madeInvokes);
+        _invokes.EnsureCapacity(_madeInvokes);
+    }
+
+    /// <summary>Gives back a promise of <see cref="ReserveInvokes"/>: its records stay for whoever schedules next.</summary>
+    public void ReleaseInvokes(int count) => _promisedInvokes = Math.Max(0, _promisedInvokes - Math.Max(0, count));
+
+    // Tweens promised room in the running list (an enemy's health bar, restarted on every hit).
+    private int _promisedTweens;
+
+    /// <summary>Makes room now for <paramref name="count"/> more tweens running at once, so the first hits of a fight do not grow the list.</summary>
+    public void ReserveTweens(int count)
+    {
+        if (count <= 0) return;
+        _promisedTweens += count;
+        Tweens.EnsureCapacity(Tweens.Count + _promisedTweens);
+    }
+
+    public void ReleaseTweens(int count) => _promisedTweens = Math.Max(0, _promisedTweens - Math.Max(0, count));
 
     public bool IsInvoking(Component target, string name)
     {

@@ -146,12 +146,15 @@ public sealed class ParticleSystem : Component
         _burstDone = Array.Empty<bool>();
         _rng = new Random(Interlocked.Increment(ref s_seed));
         bursts = new List<ParticleBurst>(bursts);
+        // A copy has its room when it is made: a pool's copies wait switched off from the level's
+        // start, and their first play is in the middle of a fight.
+        Reserve();
     }
 
     /// <summary>Starts emitting from the beginning of a cycle (this system and, by default, those below it).</summary>
     public void Play(bool withChildren = true)
     {
-        if (withChildren) { ForFamily(static p => p.Play(false)); return; }
+        if (withChildren) { ForFamily(s_playOne); return; }
         if (_playing && _emitting) return;
         _playing = true;
         _emitting = true;
@@ -164,7 +167,7 @@ public sealed class ParticleSystem : Component
     /// <summary>Stops emitting; live particles finish their lives unless cleared.</summary>
     public void Stop(bool withChildren = true, bool clear = false)
     {
-        if (withChildren) { ForFamily(clear ? static p => p.Stop(false, true) : static p => p.Stop(false, false)); return; }
+        if (withChildren) { ForFamily(clear ? s_stopAndClearOne : s_stopOne); return; }
         _playing = false;
         _emitting = false;
         if (clear) _count = 0;
@@ -172,9 +175,14 @@ public sealed class ParticleSystem : Component
 
     public void Clear(bool withChildren = true)
     {
-        if (withChildren) { ForFamily(static p => p.Clear(false)); return; }
+        if (withChildren) { ForFamily(s_clearOne); return; }
         _count = 0;
     }
+
+    // Made with the type: a lambda's cached delegate is made at its first call, in the middle of play.
+    private static readonly Action<ParticleSystem> s_playOne = static p => p.Play(false),
+        s_stopOne = static p => p.Stop(false, false), s_stopAndClearOne = static p => p.Stop(false, true),
+        s_clearOne = static p => p.Clear(false);
 
     private void ForFamily(Action<ParticleSystem> act)
     {

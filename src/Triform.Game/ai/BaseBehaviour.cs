@@ -102,6 +102,36 @@ public partial class BaseBehaviour : Component, AIBehaviourInterface
         if (View != null) View.viewRadius = DetectionRange;
         if (!useAnimation || Pelvis != null) SetUpRagdoll();
         timer = wanderTimer;
+        ReserveInvokes(PendingCalls);
+        ReserveTweens(1); // its health bar's
+    }
+
+    // At most two resets of the animator (one per attack step, each a second or so out) and the
+    // special attack are pending at once.
+    private const int PendingCalls = 3;
+
+    public override void OnDestroy()
+    {
+        ReleaseInvokes(PendingCalls);
+        ReleaseTweens(1);
+    }
+
+    public override void Start()
+    {
+        // The lines of the amounts its blows deal, made before its first fight: the level scales
+        // them after the enemy is made, so not on waking.
+        DamageLines.Ready(this);
+        ReadyHitBoxes();
+    }
+
+    /// <summary>
+    /// A hit box switched on for the first time builds its shape in the enemy's body: each is
+    /// switched on once now, before any fight, and off again before the physics steps.
+    /// </summary>
+    private void ReadyHitBoxes()
+    {
+        foreach (var box in HitBox)
+            if (box != null && !box.enabled) { box.enabled = true; box.enabled = false; }
     }
 
     public override void OnEnable()
@@ -258,23 +288,5 @@ public partial class BaseBehaviour : Component, AIBehaviourInterface
     }
 
     /// <summary>A hit box's report of a landed blow.</summary>
-    public void GiveDamage(float amount) => Log.Info(DamageLine(amount));
-
-    // The lines of the last few amounts reported: an enemy's blows deal a handful of amounts, and a
-    // new text per blow was garbage.
-    private readonly float[] _reported = new float[4];
-    private readonly string[] _reportedLines = new string[4];
-    private int _reportedNext;
-
-    private string DamageLine(float amount)
-    {
-        int bits = BitConverter.SingleToInt32Bits(amount);
-        for (int i = 0; i < _reportedLines.Length; i++)
-            if (_reportedLines[i] != null && BitConverter.SingleToInt32Bits(_reported[i]) == bits) return _reportedLines[i];
-        var line = "Damage" + amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        int slot = _reportedNext++ % _reportedLines.Length;
-        _reported[slot] = amount;
-        _reportedLines[slot] = line;
-        return line;
-    }
+    public void GiveDamage(float amount) => Log.Info(DamageLines.Of(amount));
 }

@@ -8,7 +8,7 @@ namespace Triform.Game;
 /// explosion, plays the explosion sound and removes the intact object. A traffic car is handed
 /// back to the traffic system (deactivated) rather than destroyed, so it can drive again.
 /// </summary>
-public sealed class MeshDestroy : Component, IMeshShatter
+public sealed partial class MeshDestroy : Component, IMeshShatter
 {
     public const float PieceLifetime = 5f;
     public const float PlaneBoxMargin = 0.5f;
@@ -49,6 +49,7 @@ public sealed class MeshDestroy : Component, IMeshShatter
             if (h.Source != null) { h.Source.clip = h.Explosion; h.Source.Play(); }
         }
 
+        if (FlyKeptWreck()) { RemoveIntact(); return; }
         Cut(mesh, CutCascades, Runtime.Current.Random, s_current);
         _pieces.Clear();
         var at = transform.position;
@@ -106,12 +107,15 @@ public sealed class MeshDestroy : Component, IMeshShatter
         if (blasts == null || blasts.Count == 0) { if (h != null) Log.Warning(NoBlastsWarning); return; }
         ExplosionEffect = blasts[GameRandom.Range(0, blasts.Count)];
         if (ExplosionEffect == null) return;
+        if (_kept != null) { SpawnBlast(ExplosionEffect, transform.position, transform.rotation); return; }
         var fx = Instantiate(ExplosionEffect, transform.position, transform.rotation);
         fx.SetActive(true);
     }
 
     private void RemoveIntact()
     {
+        // A kept piece of a car's wreck waits for the car's next wreck.
+        if (GetComponent<WreckPiece>() != null) { gameObject.SetActive(false); return; }
         // A traffic car goes back to its traffic system; the system brings it out again later.
         var car = GetComponentInParent<ITrafficCar>() as Component;
         if (car != null && car.gameObject.name == TrafficNames.Car) { car.gameObject.SetActive(false); return; }

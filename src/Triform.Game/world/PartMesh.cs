@@ -110,8 +110,11 @@ public sealed class PartMesh
         for (int i = 0; i < _subMeshes; i++) Triangles[i] = _Triangles[i].ToArray();
     }
 
-    /// <summary>The piece as a physical object in place of the intact one, gone after five seconds.</summary>
-    public GameObject MakeGameobject(MeshDestroy original)
+    /// <summary>
+    /// The piece as a physical object in place of the intact one, gone after five seconds; a kept
+    /// piece of a car's wreck is switched off then instead, to fly again at the car's next wreck.
+    /// </summary>
+    public GameObject MakeGameobject(MeshDestroy original, bool kept = false)
     {
         var intact = original.transform;
         var go = new GameObject(original.gameObject.name);
@@ -135,7 +138,8 @@ public sealed class PartMesh
         var hull = HullMesh(mesh.name);
         go.AddComponent<MeshCollider>(c => { c.convex = true; c.sharedMesh = hull; });
         go.AddComponent<MeshDestroy>(d => { d.CutCascades = original.CutCascades; d.ExplodeForce = original.ExplodeForce; });
-        go.AddComponent<Lifetime>(l => l.Time = MeshDestroy.PieceLifetime);
+        if (kept) go.AddComponent<WreckPiece>();
+        else go.AddComponent<Lifetime>(l => l.Time = MeshDestroy.PieceLifetime);
         GameObject = go;
         return go;
     }

@@ -35,11 +35,25 @@ public class Tornado : Component
         objectsToPullIn = new List<GameObject>();
         objectsPulled = new Dictionary<GameObject, bool>();
         thisCollider = GetComponent<Collider>();
+        _spareTakeAways = new Stack<TakeAway>(TakeAwaysKept);
+        for (int i = 0; i < TakeAwaysKept; i++)
+        {
+            // Run once empty, so its routine's handle is made now.
+            var t = new TakeAway(this);
+            RestartCoroutine(ref t.Handle, t);
+            _spareTakeAways.Push(t);
+        }
     }
 
     public override void OnDestroy()
     {
         if (instance == this) instance = null;
+    }
+
+    protected override void OnCloned()
+    {
+        base.OnCloned();
+        _spareTakeAways = null;
     }
 
     public override void Update()
@@ -143,7 +157,7 @@ public class Tornado : Component
         if (objectsToPullIn == null || !EngineObject.Alive(other)) return;
         var obj = other.gameObject;
         if (!objectsToPullIn.Contains(obj)) return;
-        if (objectsPulled.TryGetValue(obj, out var spinning) && !spinning) StartCoroutine(DestroyObj(obj, RemoveAfter));
+        if (objectsPulled.TryGetValue(obj, out var spinning) && !spinning) TakeAwayLater(obj);
         objectsPulled[obj] = true;
         RotateObjects();
     }
@@ -161,15 +175,58 @@ public class Tornado : Component
     public IEnumerator DestroyObj(GameObject obj, float after)
     {
         yield return new WaitForSeconds(RemoveAfter);
+        TakeAwayNow(obj);
+    }
+
+    private void TakeAwayNow(GameObject obj)
+    {
         if (EngineObject.Alive(obj) && obj.activeInHierarchy)
         {
             obj.GetComponent<IMinimapMarker>()?.Hide();
             Handler.Instance?.EnemyReward();
         }
         Forget(obj);
-        if (!EngineObject.Alive(obj)) yield break;
+        if (!EngineObject.Alive(obj)) return;
         if (obj.name == TrafficCarName) obj.SetActive(false);
         else Destroy(obj);
+    }
+
+    // The wait before an object is taken away, one per object on its way out, kept with its routine
+    // and used again: a routine, its wait and its steps made per caught object were garbage.
+    private static readonly WaitForSeconds s_removeWait = new(RemoveAfter);
+    private const int TakeAwaysKept = 8;
+    // Made when it starts, so a copy never shares the waits of the tornado it was copied from.
+    private Stack<TakeAway> _spareTakeAways;
+
+    private sealed class TakeAway(Tornado owner) : IEnumerator
+    {
+        public GameObject Obj;
+        public Routine Handle;
+        private bool _waited;
+        public object Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            if (Obj == null) { Current = null; return false; } // made ready: its routine ends at once
+            if (!_waited) { _waited = true; Current = s_removeWait; return true; }
+            Current = null;
+            var obj = Obj;
+            Obj = null;
+            owner._spareTakeAways.Push(this);
+            owner.TakeAwayNow(obj);
+            return false;
+        }
+
+        public void Reset() { _waited = false; Current = null; }
+    }
+
+    private void TakeAwayLater(GameObject obj)
+    {
+        _spareTakeAways ??= new Stack<TakeAway>(TakeAwaysKept);
+        var t = _spareTakeAways.Count > 0 ? _spareTakeAways.Pop() : new TakeAway(this);
+        t.Obj = obj;
+        t.Reset();
+        RestartCoroutine(ref t.Handle, t);
     }
 
     /// <summary>Drops an object from both the reach list and the caught map.</summary>
