@@ -75,6 +75,12 @@ public abstract class Collider : Component
     /// <summary>Whether the shapes built for one scale and shape version can be built again as they were.</summary>
     internal virtual bool ShapesReusable => true;
 
+    /// <summary>Whether what the kept shapes were built from, beyond the collider's own settings, is still what it is.</summary>
+    internal virtual bool BuiltStillFits => true;
+
+    /// <summary>Notes what the shapes just built were built from.</summary>
+    internal virtual void NoteBuilt() { }
+
     /// <summary>The size or shape changed: rebuild what the world holds.</summary>
     protected void ShapeChanged()
     {
@@ -209,8 +215,22 @@ public sealed class MeshCollider : Collider
 
     private const float MinThickness = 0.02f;
 
-    // A hull on a body, triangles without one: what it builds depends on more than its own settings.
-    internal override bool ShapesReusable => false;
+    // A hull on a body or when convex, triangles otherwise, of the mesh as it is: kept while all of
+    // that is unchanged, so a wreck's pieces switched on again take their hulls as they were.
+    private Mesh _builtMesh;
+    private int _builtMeshVersion;
+    private bool _builtHull;
+    private bool Hull => _convex || attachedRigidbody != null;
+
+    internal override bool BuiltStillFits
+        => ReferenceEquals(_builtMesh, _mesh) && _builtMeshVersion == (_mesh?.Version ?? 0) && _builtHull == Hull;
+
+    internal override void NoteBuilt()
+    {
+        _builtMesh = _mesh;
+        _builtMeshVersion = _mesh?.Version ?? 0;
+        _builtHull = Hull;
+    }
 
     internal override void CreateLocalShapes(Vector3 scale, List<LocalShape> into)
     {
@@ -226,7 +246,7 @@ public sealed class MeshCollider : Collider
         }
         var ext = mx - mn;
         bool flat = ext.X < MinThickness * 0.5f || ext.Y < MinThickness * 0.5f || ext.Z < MinThickness * 0.5f;
-        bool hull = _convex || attachedRigidbody != null;
+        bool hull = Hull;
 
         if (!hull && !flat)
         {
@@ -245,10 +265,22 @@ public sealed class MeshCollider : Collider
             into.Add(new LocalShape(new BoxShape(size.J()), (mn + mx) * 0.5f, Quaternion.Identity));
             return;
         }
-        var cloud = new PointCloudShape(ShapeHelper.SampleHull(scaled, 3));
-        cloud.CalculateMassInertia(out _, out var com, out _);
-        // Centred so the solver's centre of mass sits inside the piece.
-        cloud.Shift = new JVector(-com.X, -com.Y, -com.Z);
+        PointCloudShape cloud;
+        JVector com;
+        try
+        {
+            cloud = new PointCloudShape(ShapeHelper.SampleHull(scaled, 3));
+            cloud.CalculateMassInertia(out _, out com, out _);
+            // Centred so the solver's centre of mass sits inside the piece.
+            cloud.Shift = new JVector(-com.X, -com.Y, -com.Z);
+        }
+        catch (InvalidOperationException)
+        {
+            // Points all but in one plane (a thin slice cut across its bounds) hold no volume either.
+            var size = Vector3.Max(ext, new Vector3(MinThickness));
+            into.Add(new LocalShape(new BoxShape(size.J()), (mn + mx) * 0.5f, Quaternion.Identity));
+            return;
+        }
         into.Add(new LocalShape(cloud, com.N(), Quaternion.Identity));
     }
 

@@ -175,7 +175,7 @@ public sealed partial class PhysicsSystem
 
     private void TryCreateShapes(Collider c, Vector3 scale)
     {
-        if (c.ShapesReusable && c._builtVersion == c._shapeVersion && c._builtScale == scale)
+        if (c.ShapesReusable && c._builtVersion == c._shapeVersion && c._builtScale == scale && c.BuiltStillFits)
         {
             _localShapes.AddRange(c._builtLocal);
             return;
@@ -195,6 +195,7 @@ public sealed partial class PhysicsSystem
         for (int i = before; i < _localShapes.Count; i++) c._builtLocal.Add(_localShapes[i]);
         c._builtVersion = c._shapeVersion;
         c._builtScale = scale;
+        c.NoteBuilt();
     }
 
     /// <summary>

@@ -85,6 +85,7 @@ public class ForceAndShapeTests
     [Theory]
     [InlineData("empty")]
     [InlineData("flat")]
+    [InlineData("tilted")] // flat across its bounds: no thin axis, and no volume for a hull either
     public void An_empty_or_flat_mesh_gives_a_collider_that_does_not_upset_the_world(string kind)
     {
         using var h = Host();
@@ -92,6 +93,11 @@ public class ForceAndShapeTests
         if (kind == "flat")
         {
             mesh.vertices = new[] { new Vector3(-2, 0, -2), new Vector3(2, 0, -2), new Vector3(2, 0, 2), new Vector3(-2, 0, 2) };
+            mesh.triangles = new[] { 0, 1, 2, 0, 2, 3 };
+        }
+        if (kind == "tilted")
+        {
+            mesh.vertices = new[] { new Vector3(-2, -2, -2), new Vector3(2, 2, -2), new Vector3(2, 2, 2), new Vector3(-2, -2, 2), new Vector3(0, 0, 0) };
             mesh.triangles = new[] { 0, 1, 2, 0, 2, 3 };
         }
         var sheet = new GameObject("Sheet");
@@ -102,8 +108,9 @@ public class ForceAndShapeTests
         h.Steps(100);
         var p = crate.transform.position;
         Assert.True(float.IsFinite(p.Y) && float.IsFinite(sheet.transform.position.Y));
-        if (kind == "flat") Assert.True(p.Y > 0.3f, $"the crate fell through the sheet: {p}");
+        if (kind != "empty") Assert.True(p.Y > 0.3f, $"the crate fell through the sheet: {p}");
         else Assert.True(p.Y < -5f, "an empty mesh stops nothing");
+        Assert.Equal(0, h.Log.Count(LogLevel.Warning));
     }
 
     [Fact]

@@ -330,4 +330,44 @@ public class SwitchedBodyTests
         h.Steps(2);
         Assert.Equal(1, hits.Count("TriggerEnter:Target"));
     }
+
+    [Fact]
+    public void A_mesh_piece_switched_on_again_keeps_its_hull_and_a_changed_mesh_gets_a_new_one()
+    {
+        using var h = Host();
+        Ground();
+        var mesh = MeshBuilder.Box(1f, 1f, 1f);
+        var piece = new GameObject("Piece");
+        piece.SetActive(false);
+        piece.AddComponent<MeshCollider>(c => c.sharedMesh = mesh);
+        piece.AddComponent<Rigidbody>();
+        void Drop()
+        {
+            piece.transform.position = new Vector3(0, 2, 0);
+            piece.SetActive(true);
+            h.Steps(120);
+        }
+        Drop();
+        Assert.InRange(piece.transform.position.Y, 0.45f, 0.55f);
+        piece.SetActive(false);
+        h.Steps(3);
+
+        // Off and on again, as a wreck's kept pieces are: the hull is the one built before.
+        var (bytes, _) = SteadyAllocation.Least(() =>
+        {
+            piece.transform.position = new Vector3(0, 2, 0);
+            piece.SetActive(true);
+            h.Steps(1);
+            piece.SetActive(false);
+            h.Steps(3);
+        });
+        Assert.Equal(0, bytes);
+
+        // A mesh made twice as tall is a new hull: the piece rests on its new bottom.
+        var v = mesh.vertices;
+        for (int k = 0; k < v.Length; k++) v[k] = new Vector3(v[k].X, v[k].Y * 2f, v[k].Z);
+        mesh.vertices = v;
+        Drop();
+        Assert.InRange(piece.transform.position.Y, 0.95f, 1.05f);
+    }
 }
