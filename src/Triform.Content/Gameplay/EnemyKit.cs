@@ -269,6 +269,8 @@ internal sealed class FlameVolume : Component
         _fire = GetComponent<ParticleSystem>();
         _volume = GetComponent<Collider>();
         _roar = GetComponent<AudioSource>();
+        // Opened once now, before any fight: its first opening builds its place in the heavy's body.
+        if (_volume != null && !_volume.enabled) { _volume.enabled = true; _volume.enabled = false; }
     }
 
     public override void Update()

@@ -65,13 +65,23 @@ public sealed class AudioSystem : EngineSystem
     /// <summary>A voice that ran to its end during the last advance, as it sounded then.</summary>
     public readonly record struct FinishedVoice(long Id, AudioClip Clip, float Gain, float Speed);
 
-    private readonly List<AudioVoice> _voices = new();
-    private readonly List<FinishedVoice> _finished = new();
+    // Made with the system for twice the voices heard at once: a fight whose roars and shots sound
+    // more at once than ever before takes a voice made here, not one made in its busiest moment.
+    private const int VoicesMade = 64;
+    private readonly List<AudioVoice> _voices = new(VoicesMade);
+    private readonly List<FinishedVoice> _finished = new(VoicesMade);
 
     /// <summary>Voices that ran to their end in the last <see cref="Advance"/>: a mixer still owes their last part (all of a clip shorter than the frame).</summary>
     public IReadOnlyList<FinishedVoice> Finished => _finished;
-    private readonly Stack<AudioVoice> _pool = new();
-    private AudioVoice[] _sortBuf = new AudioVoice[64];
+    private readonly Stack<AudioVoice> _pool = MakeVoices();
+    private AudioVoice[] _sortBuf = new AudioVoice[VoicesMade];
+
+    private static Stack<AudioVoice> MakeVoices()
+    {
+        var pool = new Stack<AudioVoice>(VoicesMade);
+        for (int i = 0; i < VoicesMade; i++) pool.Push(new AudioVoice());
+        return pool;
+    }
 
     public override int Order => 110;
     public IReadOnlyList<AudioVoice> Voices => _voices;

@@ -95,6 +95,26 @@ public class SquadFirstBlowTests
     }
 
     [Fact]
+    public void EachHeavysFirstFlameOpensItsBurningVolumeWithoutAllocating()
+    {
+        var (host, heavies) = Squad();
+        using var _ = host;
+        var flames = heavies.Select(b => b.GetComponentsInChildren<ParticleSystem>(true).First(p => p.gameObject.Name == "Flame")).ToArray();
+        void Burn(int i)
+        {
+            flames[i].Play();
+            host.Frames(1);
+        }
+        Burn(0);
+        int next = 1;
+        var (bytes, runs) = SteadyAllocation.Least(() => Burn(next++));
+
+        for (int i = 0; i <= runs; i++)
+            Assert.True(flames[i].GetComponent<BoxCollider>().enabled); // the volume burns with the fire
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void MoreHeaviesHitAtOnceThanEverBeforeAllocateNothing()
     {
         // Each window hits as many as are still hit, so the bars' tweens running at once double.
