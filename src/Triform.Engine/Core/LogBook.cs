@@ -11,7 +11,7 @@ public sealed class LogBook
 {
     private const int BlockLines = 1024;
     private readonly List<LogLine[]> _blocks = new();
-    private LogLine[] _spare;
+    private readonly Stack<LogLine[]> _spare = new(); // emptied blocks, for the newest lines
     private int _first, _count; // the oldest line's place in the first block; lines kept
     private readonly object _lock = new();
 
@@ -41,8 +41,7 @@ public sealed class LogBook
             int end = _first + _count;
             if (end == _blocks.Count * BlockLines)
             {
-                _blocks.Add(_spare ?? new LogLine[BlockLines]);
-                _spare = null;
+                _blocks.Add(_spare.Count > 0 ? _spare.Pop() : new LogLine[BlockLines]);
             }
             _blocks[end / BlockLines][end % BlockLines] = new LogLine(level, text);
             _count++;
@@ -63,7 +62,7 @@ public sealed class LogBook
         _count -= drop;
         if (_first == BlockLines)
         {
-            _spare = _blocks[0];
+            _spare.Push(_blocks[0]);
             _blocks.RemoveAt(0);
             _first = 0;
         }
@@ -95,10 +94,16 @@ public sealed class LogBook
         return n;
     }
 
+    /// <summary>Empties the log; its blocks are kept for the lines that follow.</summary>
     public void Clear()
     {
         lock (_lock)
         {
+            foreach (var b in _blocks)
+            {
+                Array.Clear(b);
+                _spare.Push(b);
+            }
             _blocks.Clear();
             _first = _count = 0;
         }

@@ -38,12 +38,19 @@ public class LogBookTests
     }
 
     [Fact]
-    public void ClearedItStartsAgain()
+    public void ClearedItStartsAgainInTheBlocksItHad()
     {
-        var log = new LogBook { Capacity = 100 };
-        for (int i = 0; i < 250; i++) log.Write(LogLevel.Error, "x" + i);
+        var log = new LogBook { Capacity = 5000 };
+        for (int i = 0; i < 4000; i++) log.Write(LogLevel.Error, "x");
+        var (bytes, _) = SteadyAllocation.Least(() =>
+        {
+            log.Clear();
+            for (int i = 0; i < 4000; i++) log.Write(LogLevel.Error, "x");
+        });
+        Assert.Equal(0, bytes);
         log.Clear();
         Assert.Empty(log.Lines);
+        Assert.Equal(0, log.Count(LogLevel.Error));
         log.Write(LogLevel.Info, "after");
         Assert.Equal(new[] { new LogLine(LogLevel.Info, "after") }, log.Lines);
     }
