@@ -16,8 +16,10 @@ public sealed partial class PhysicsSystem
     /// </summary>
     public static void BuildAhead(GameObject copy)
     {
+        // A copy with nothing to collide (a flash, a sound) leaves a world without physics as it is.
+        if (copy == null || copy.GetComponentInChildren<Collider>(true) == null) return;
         var sys = Runtime.Current?.GetSystem<PhysicsSystem>();
-        if (sys == null || sys._shutDown || copy == null) return;
+        if (sys == null || sys._shutDown) return;
         var colliders = sys._aheadColliders;
         copy.GetComponentsInChildren(true, colliders);
         copy.GetComponentsInChildren(true, sys._aheadBodies);
